@@ -1,0 +1,108 @@
+namespace Pitchwing.Engine;
+
+/// <summary>
+/// Content by path ("Sound/kick", "Numbers/number7"). Generators registered by exact path or by
+/// prefix make it; a real file with the same relative path under the override folder wins.
+/// Results are cached per path and type.
+/// </summary>
+public sealed class ResourceLibrary
+{
+    private readonly Dictionary<string, Func<string, object?>> _exact = new(StringComparer.Ordinal);
+    private readonly List<(string Prefix, Func<string, object?> Generator)> _prefixes = [];
+    private readonly Dictionary<Type, List<(string Extension, Func<byte[], object?> Read)>> _fileLoaders = [];
+    private readonly Dictionary<(string, Type), object> _cache = [];
+
+    /// <summary>Folder whose files override generated content; null for none.</summary>
+    public string? OverrideFolder { get; set; }
+
+    public void Register(string path, Func<string, object?> generator) => _exact[Normalize(path)] = generator;
+
+    /// <summary>Serves every path starting with <paramref name="prefix"/>; the longest prefix wins.</summary>
+    public void RegisterPrefix(string prefix, Func<string, object?> generator)
+    {
+        _prefixes.Add((Normalize(prefix), generator));
+        _prefixes.Sort(static (a, b) => b.Prefix.Length.CompareTo(a.Prefix.Length));
+    }
+
+    /// <summary>Teaches the library to read a file of type <typeparamref name="T"/> with this extension.</summary>
+    public void RegisterFileLoader<T>(string extension, Func<byte[], T?> read) where T : class
+    {
+        if (!_fileLoaders.TryGetValue(typeof(T), out var list)) _fileLoaders[typeof(T)] = list = [];
+        list.Add((extension.StartsWith('.') ? extension : "." + extension, bytes => read(bytes)));
+    }
+
+    public T? Load<T>(string path) where T : class
+    {
+        string key = Normalize(path);
+        if (_cache.TryGetValue((key, typeof(T)), out var cached)) return (T)cached;
+
+        var result = LoadFromFile<T>(key) ?? Generate<T>(key);
+        if (result is null)
+        {
+            Log.Warning($"Resource not found: '{path}' ({typeof(T).Name}).");
+            return null;
+        }
+
+        _cache[(key, typeof(T))] = result;
+        return result;
+    }
+
+    public bool Exists(string path) => FindGenerator(Normalize(path)) is not null;
+
+    private T? Generate<T>(string key) where T : class
+    {
+        var generator = FindGenerator(key);
+        if (generator is null) return null;
+        try
+        {
+            return generator(key) as T;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Making resource '{key}' failed: {ex.Message}");
+            return null;
+        }
+    }
+
+    private Func<string, object?>? FindGenerator(string key)
+    {
+        if (_exact.TryGetValue(key, out var g)) return g;
+        foreach (var (prefix, generator) in _prefixes)
+        {
+            if (key.StartsWith(prefix, StringComparison.Ordinal)) return generator;
+        }
+
+        return null;
+    }
+
+    private T? LoadFromFile<T>(string key) where T : class
+    {
+        if (OverrideFolder is null || !_fileLoaders.TryGetValue(typeof(T), out var loaders)) return null;
+        string root = Path.GetFullPath(OverrideFolder);
+        foreach (var (extension, read) in loaders)
+        {
+            string file = Path.GetFullPath(Path.Combine(root, key + extension));
+            // Paths come from code, but never let one climb out of the override folder.
+            if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file)) continue;
+            try
+            {
+                if (read(File.ReadAllBytes(file)) is T value) return value;
+                Log.Warning($"Override file '{file}' could not be read as {typeof(T).Name}; using the built-in one.");
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"Override file '{file}' could not be read: {ex.Message}; using the built-in one.");
+            }
+        }
+
+        return null;
+    }
+
+    private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
+}
+
+/// <summary>Content of the running game by path.</summary>
+public static class Resources
+{
+    public static T? Load<T>(string path) where T : class => Runtime.Current.Resources.Load<T>(path);
+}

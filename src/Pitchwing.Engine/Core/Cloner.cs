@@ -1,0 +1,128 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Pitchwing.Engine;
+
+/// <summary>
+/// Deep copies of scene objects: children and components with their settings. References that
+/// point inside the copied tree are pointed at the copies; references outside stay as they are.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static SceneObject Clone(SceneObject original, Node? parent)
+    {
+        if (original.IsDestroyed) throw new InvalidOperationException($"Cannot copy destroyed '{original.Name}'.");
+        var runtime = original.Runtime;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copies = new List<(Component Original, Component Copy)>();
+        var root = CopyTree(original, runtime, map, copies);
+
+        foreach (var (_, copy) in copies) Remap(copy, map);
+
+        if (parent is null)
+        {
+            root.Node.LocalPosition = original.Node.Position;
+            root.Node.LocalRotation = original.Node.Rotation;
+            root.Node.LocalScale = original.Node.LossyScale;
+        }
+        else
+        {
+            root.Node.SetParent(parent, keepWorldPlacement: false);
+        }
+
+        foreach (var (orig, copy) in copies)
+        {
+            try { copy.OnCloned(orig); }
+            catch (Exception ex) { Runtime.ReportFailure(copy, "OnCloned", ex); }
+        }
+
+        root.RecomputeActiveSilently();
+        runtime.WakeTree(root);
+        return root;
+    }
+
+    private static SceneObject CopyTree(SceneObject source, Runtime runtime, Dictionary<object, object> map, List<(Component, Component)> copies)
+    {
+        var copy = new SceneObject(source.Name + (source.Node.Parent is null ? "(Clone)" : ""), runtime)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+        };
+        copy.SetActiveSilently(source.ActiveSelf);
+        map[source] = copy;
+        map[source.Node] = copy.Node;
+        copy.Node.LocalPosition = source.Node.LocalPosition;
+        copy.Node.LocalRotation = source.Node.LocalRotation;
+        copy.Node.LocalScale = source.Node.LocalScale;
+
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
+            cc.ResetForCopy();
+            map[c] = cc;
+            copies.Add((c, cc));
+            copy.AttachSilently(cc);
+        }
+
+        foreach (var child in source.Node.Children)
+        {
+            var childCopy = CopyTree(child.SceneObject, runtime, map, copies);
+            childCopy.Node.SetParentSilently(copy.Node);
+        }
+
+        return copy;
+    }
+
+    private static void Remap(Component copy, Dictionary<object, object> map)
+    {
+        foreach (var field in Fields(copy.GetType()))
+        {
+            var value = field.GetValue(copy);
+            if (value is null) continue;
+            if (map.TryGetValue(value, out var mapped))
+            {
+                field.SetValue(copy, mapped);
+            }
+            else if (value is IList list && IsReferenceList(field.FieldType))
+            {
+                // A list of settings must not be shared between original and copy.
+                var fresh = value is Array array ? (IList)Array.CreateInstance(array.GetType().GetElementType()!, array.Length) : (IList)Activator.CreateInstance(value.GetType())!;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var item = list[i];
+                    var itemCopy = item is not null && map.TryGetValue(item, out var m) ? m : item;
+                    if (fresh.IsFixedSize) fresh[i] = itemCopy;
+                    else fresh.Add(itemCopy);
+                }
+
+                field.SetValue(copy, fresh);
+            }
+        }
+    }
+
+    private static bool IsReferenceList(Type type)
+    {
+        if (type.IsArray) return true;
+        return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+    }
+
+    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var x = t; x is not null && x != typeof(Component); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !f.IsInitOnly) fields.Add(f);
+            }
+        }
+
+        return [.. fields];
+    });
+}

@@ -1,0 +1,38 @@
+namespace Pitchwing.Engine;
+
+/// <summary>
+/// Owns a runtime and runs its frames: poll input → logic (fixed steps, Update, routines,
+/// LateUpdate) → draw → end of frame (end-of-frame routines, destroys, scene changes).
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    protected GameHost()
+    {
+        Runtime = new Runtime();
+        Runtime.Current = Runtime;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds.</summary>
+    public void Step(double realDelta)
+    {
+        Runtime.Current = Runtime;
+        BeforeFrame();
+        Runtime.Input.Poll();
+        Runtime.RunLogic(realDelta);
+        Draw();
+        Runtime.EndFrame();
+    }
+
+    /// <summary>Window events, screen size and focus, read before input.</summary>
+    protected virtual void BeforeFrame() { }
+
+    protected virtual void Draw() { }
+
+    public virtual void Dispose()
+    {
+        Runtime.Preferences.SaveIfDirty();
+        GC.SuppressFinalize(this);
+    }
+}
