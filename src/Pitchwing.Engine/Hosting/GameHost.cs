@@ -32,6 +32,9 @@ public abstract class GameHost : IDisposable
 
     public virtual void Dispose()
     {
+        if (Runtime.IsShutDown) return;
+        Runtime.Current = Runtime;
+        Runtime.Shutdown();
         Runtime.Preferences.SaveIfDirty();
         GC.SuppressFinalize(this);
     }
