@@ -9,6 +9,9 @@ public interface IEngineSystem
     /// <summary>One physics step, after the components' FixedUpdate.</summary>
     void FixedStep(float deltaTime) { }
 
+    /// <summary>After input and the physics steps, before the components' Update (UI pointer events).</summary>
+    void BeforeUpdate(float deltaTime) { }
+
     /// <summary>After routines, delayed calls and tweens, before LateUpdate (animators).</summary>
     void AfterUpdate(float deltaTime) { }
 

@@ -108,6 +108,7 @@ public sealed partial class Runtime
             FlushStarts();
         }
 
+        foreach (var s in _systems) Guard(s, Clock.DeltaTime, static (sys, d) => sys.BeforeUpdate(d));
         FlushStarts();
         CallAll(Phase.Update);
         Routines.Tick(RoutinePhase.Frame);
