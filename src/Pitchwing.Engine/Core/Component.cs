@@ -19,6 +19,7 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool StartQueued { get; set; }
     internal bool EnabledCalled { get; set; }
+    internal bool DestroyRequested { get; set; }
     public bool IsDestroyed { get; internal set; }
 
     public bool Enabled
@@ -68,6 +69,7 @@ public abstract class Component
         Started = false;
         StartQueued = false;
         EnabledCalled = false;
+        DestroyRequested = false;
         IsDestroyed = false;
     }
 

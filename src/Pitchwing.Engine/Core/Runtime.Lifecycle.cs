@@ -91,7 +91,8 @@ public sealed partial class Runtime
 
     internal void RequestDestroy(Component c)
     {
-        if (c.IsDestroyed || _pendingComponentDestroys.Contains(c)) return;
+        if (c.IsDestroyed || c.DestroyRequested) return;
+        c.DestroyRequested = true;
         _pendingComponentDestroys.Add(c);
     }
 

@@ -88,6 +88,8 @@ public sealed partial class Runtime
     public void RunLogic(double realDelta)
     {
         Dispatcher.Drain();
+        // Destroys asked for between frames (a scene built at start-up, posted work) land before anything starts.
+        ProcessDestroys();
         Clock.BeginFrame(realDelta);
         FlushStarts();
 
@@ -204,7 +206,8 @@ public sealed partial class Runtime
                 var c = _startBuffer[i];
                 _startBuffer[i] = null!;
                 c.StartQueued = false;
-                if (c.Started || !c.IsActiveAndEnabled) continue;
+                // An object already marked for destruction never starts (the duplicate that removes itself in Awake).
+                if (c.Started || !c.IsActiveAndEnabled || c.DestroyRequested || c.SceneObject.DestroyRequested) continue;
                 c.Started = true;
                 try { c.Start(); }
                 catch (Exception ex) { ReportFailure(c, "Start", ex); }
