@@ -9,19 +9,43 @@ public sealed class GameClock
 {
     private const double StepTolerance = 1e-9;
     private double _time, _unscaledTime, _realtime, _fixedTime, _accumulator;
-    private float _timeScale = 1f;
+    private float _timeScale = 1f, _fixedDeltaTime = 0.02f, _maximumDeltaTime = 1f / 3f;
+    // The decimal values the floats were written as (0.008, not 0.00800000038): 125 steps make one second.
+    private double _scale = 1, _fixedStep = 0.02, _maximumDelta = 1.0 / 3.0;
 
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
-    public float FixedDeltaTime { get; set; } = 0.02f;
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            _fixedDeltaTime = value;
+            _fixedStep = Intended(value);
+        }
+    }
+
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set
+        {
+            _maximumDeltaTime = value;
+            _maximumDelta = Intended(value);
+        }
+    }
     public int TargetFrameRate { get; set; } = -1;
     public int FrameCount { get; private set; }
 
     public float TimeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        set
+        {
+            _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+            _scale = Intended(_timeScale);
+        }
     }
 
     /// <summary>True while fixed steps run; <see cref="GameTime.DeltaTime"/> then reads the fixed step.</summary>
@@ -41,10 +65,10 @@ public sealed class GameClock
         if (double.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
         FrameCount++;
         _realtime += realDelta;
-        double capped = Math.Min(realDelta, MaximumDeltaTime);
+        double capped = Math.Min(realDelta, _maximumDelta);
         UnscaledDeltaTime = (float)capped;
         _unscaledTime += capped;
-        double scaled = capped * _timeScale;
+        double scaled = capped * _scale;
         DeltaTime = (float)scaled;
         _time += scaled;
         _accumulator += scaled;
@@ -53,11 +77,17 @@ public sealed class GameClock
     /// <summary>Takes one fixed step from the accumulated game time, if a whole one is there.</summary>
     public bool TryTakeFixedStep()
     {
-        double step = FixedDeltaTime;
-        if (step <= 0 || _accumulator + StepTolerance < step) return false;
+        double step = _fixedStep;
+        if (!(step > 0) || _accumulator + StepTolerance < step) return false;
         _accumulator -= step;
         if (_accumulator < 0) _accumulator = 0;
         _fixedTime += step;
         return true;
+    }
+
+    private static double Intended(float value)
+    {
+        if (!float.IsFinite(value) || MathF.Abs(value) > 1e20f || MathF.Abs(value) < 1e-20f) return value;
+        return (double)(decimal)value;
     }
 }
