@@ -56,9 +56,11 @@ public sealed class RoutineScheduler
     private static bool Ready(Routine r, RoutinePhase phase, GameClock clock)
     {
         if (phase == RoutinePhase.EndOfFrame) return r.Kind == Routine.WaitKind.EndOfFrame;
+        // Whatever it waits for, a routine that yielded in this frame resumes in a later one.
+        if (clock.FrameCount <= r.YieldFrame) return false;
         switch (r.Kind)
         {
-            case Routine.WaitKind.NextFrame: return clock.FrameCount > r.YieldFrame;
+            case Routine.WaitKind.NextFrame: return true;
             case Routine.WaitKind.GameTime: return clock.TimeAsDouble + 1e-9 >= r.Until;
             case Routine.WaitKind.RealTime: return clock.RealtimeAsDouble + 1e-9 >= r.Until;
             case Routine.WaitKind.EndOfFrame: return false;
