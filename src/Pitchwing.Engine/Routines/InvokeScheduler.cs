@@ -20,18 +20,21 @@ public sealed class InvokeScheduler
         public string? Name;
         public Action Action = null!;
         public double Due;
-        public float Repeat;
+        public double Repeat;
         public bool Cancelled;
     }
 
     internal void Schedule(Component owner, string methodName, float seconds, float repeat)
     {
-        var method = FindMethod(owner.GetType(), methodName);
+        var method = string.IsNullOrEmpty(methodName) ? null : FindMethod(owner.GetType(), methodName);
         if (method is null)
         {
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
+
+        // A destroyed component would only hold the entry until the next tick drops it.
+        if (owner.IsDestroyed) return;
 
         var action = method.CreateDelegate<Action>(owner);
         Add(owner, methodName, action, seconds, repeat);
@@ -47,8 +50,8 @@ public sealed class InvokeScheduler
             Owner = owner,
             Name = name,
             Action = action,
-            Due = _runtime.Clock.TimeAsDouble + Math.Max(0f, seconds),
-            Repeat = repeat,
+            Due = _runtime.Clock.TimeAsDouble + GameClock.AsWritten(Math.Max(0f, seconds)),
+            Repeat = repeat > 0f ? GameClock.AsWritten(repeat) : -1,
         });
     }
 
@@ -87,7 +90,7 @@ public sealed class InvokeScheduler
             var e = _entries[i];
             if (e.Cancelled || now + 1e-9 < e.Due) continue;
             if (e.Owner is Component c && c.IsDestroyed) { e.Cancelled = true; continue; }
-            if (e.Repeat > 0f) e.Due += e.Repeat;
+            if (e.Repeat > 0) e.Due += e.Repeat;
             else e.Cancelled = true;
             try { e.Action(); }
             catch (Exception ex)

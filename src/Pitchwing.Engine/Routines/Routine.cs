@@ -78,11 +78,11 @@ public sealed class Routine
         {
             case WaitForSeconds w:
                 Kind = WaitKind.GameTime;
-                Until = clock.TimeAsDouble + w.Seconds;
+                Until = clock.TimeAsDouble + GameClock.AsWritten(w.Seconds);
                 break;
             case WaitForSecondsRealtime w:
                 Kind = WaitKind.RealTime;
-                Until = clock.RealtimeAsDouble + w.Seconds;
+                Until = clock.RealtimeAsDouble + GameClock.AsWritten(w.Seconds);
                 break;
             case WaitForEndOfFrame:
                 Kind = WaitKind.EndOfFrame;

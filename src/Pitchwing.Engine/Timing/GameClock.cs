@@ -22,7 +22,7 @@ public sealed class GameClock
         set
         {
             _fixedDeltaTime = value;
-            _fixedStep = Intended(value);
+            _fixedStep = AsWritten(value);
         }
     }
 
@@ -32,7 +32,7 @@ public sealed class GameClock
         set
         {
             _maximumDeltaTime = value;
-            _maximumDelta = Intended(value);
+            _maximumDelta = AsWritten(value);
         }
     }
     public int TargetFrameRate { get; set; } = -1;
@@ -44,7 +44,7 @@ public sealed class GameClock
         set
         {
             _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
-            _scale = Intended(_timeScale);
+            _scale = AsWritten(_timeScale);
         }
     }
 
@@ -85,7 +85,8 @@ public sealed class GameClock
         return true;
     }
 
-    private static double Intended(float value)
+    /// <summary>The decimal a float was written as, so that 0.1 s waits and 0.008 s steps line up with 1/60 s frames.</summary>
+    internal static double AsWritten(float value)
     {
         if (!float.IsFinite(value) || MathF.Abs(value) > 1e20f || MathF.Abs(value) < 1e-20f) return value;
         return (double)(decimal)value;

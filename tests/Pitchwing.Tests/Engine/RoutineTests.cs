@@ -101,6 +101,8 @@ public sealed class RoutineTests : IDisposable
     [InlineData(0.5f, true, 1f, 59, 60)]
     [InlineData(0f, true, 1f, 59, 60)]
     [InlineData(2f, false, 1f, 29, 30)]
+    [InlineData(1f, false, 0.1f, 5, 6)]     // 0.1 s is six 1/60 s frames, not seven
+    [InlineData(1f, true, 0.1f, 5, 6)]
     public void TimedWaitsFollowTheirClock(float scale, bool realtime, float seconds, int waitingFrames, int resumeFrame)
     {
         GameTime.TimeScale = scale;
