@@ -1,0 +1,37 @@
+using Pitchwing.Engine;
+
+namespace Pitchwing.Desktop.Audio;
+
+/// <summary>Puts the runtime's sound on the real audio device.</summary>
+public static class DesktopAudio
+{
+    /// <summary>
+    /// Opens the audio device (quietly silent without one), makes it the runtime's audio backend
+    /// and ties its closing to the runtime's shutdown. Keep the result for the M key
+    /// (<see cref="RaylibAudioBackend.Muted"/>). Call once, after the window opens.
+    /// </summary>
+    public static RaylibAudioBackend Install(Runtime runtime, bool muted)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var backend = new RaylibAudioBackend(muted);
+        AudioSystem.Of(runtime).Backend = backend;
+        var owner = new SceneObject("Audio Device", runtime) { KeepAcrossScenes = true };
+        owner.AddComponent<AudioDeviceOwner>().Backend = backend;
+        return backend;
+    }
+
+    /// <summary>Closes the device when the runtime shuts down (kept objects die only then).</summary>
+    internal sealed class AudioDeviceOwner : Component
+    {
+        public RaylibAudioBackend? Backend { get; set; }
+
+        protected internal override void OnDestroy()
+        {
+            if (Backend is null) return;
+            var system = AudioSystem.Of(SceneObject.Runtime);
+            if (ReferenceEquals(system.Backend, Backend)) system.Backend = new SilentAudioBackend();
+            Backend.Dispose();
+            Backend = null;
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Pitchwing.Engine;
+
+/// <summary>Sound files the player can drop into the override folder.</summary>
+public static class AudioFiles
+{
+    /// <summary>Lets "Sound/kick.wav" under the override folder replace the generated "Sound/kick".</summary>
+    public static void RegisterLoaders(ResourceLibrary library)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        // The library hands over bytes only, so the clip cannot be named after its file.
+        library.RegisterFileLoader<AudioClip>(".wav", static bytes => WavFile.Read(bytes, "override file"));
+    }
+}
