@@ -43,7 +43,7 @@ public class AsyncOperation
     {
         add
         {
-            if (IsDone) value(this);
+            if (IsDone) Notify(value);
             else _completed += value;
         }
         remove => _completed -= value;
@@ -56,6 +56,15 @@ public class AsyncOperation
         IsDone = true;
         var handlers = _completed;
         _completed = null;
-        handlers?.Invoke(this);
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList()) Notify((Action<AsyncOperation>)handler);
+    }
+
+    // Completion is raised from inside the frame loop: a failing handler is logged, never thrown into it.
+    private void Notify(Action<AsyncOperation>? handler)
+    {
+        if (handler is null) return;
+        try { handler(this); }
+        catch (Exception ex) { Log.Error($"{GetType().Name} completion handler failed: {ex}"); }
     }
 }

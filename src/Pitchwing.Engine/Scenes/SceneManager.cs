@@ -6,7 +6,8 @@ public sealed class SceneManager
     private readonly Runtime _runtime;
     private readonly Dictionary<int, (string Name, Action Build)> _scenes = [];
     private int _pendingIndex = -1;
-    private SceneLoadOperation? _pendingAsync;
+    // Loads run one after another, so every operation completes and the last asked for ends up active.
+    private readonly List<SceneLoadOperation> _asyncLoads = [];
 
     internal SceneManager(Runtime runtime) => _runtime = runtime;
 
@@ -49,8 +50,9 @@ public sealed class SceneManager
             return null;
         }
 
-        _pendingAsync = new SceneLoadOperation(buildIndex, _runtime.Clock.FrameCount);
-        return _pendingAsync;
+        var op = new SceneLoadOperation(buildIndex, _runtime.Clock.FrameCount);
+        _asyncLoads.Add(op);
+        return op;
     }
 
     /// <summary>Builds a scene at once, outside a frame; hosts use it for the first scene.</summary>
@@ -67,11 +69,12 @@ public sealed class SceneManager
 
     internal void ProcessPending()
     {
-        if (_pendingAsync is { } op)
+        if (_asyncLoads.Count > 0)
         {
+            var op = _asyncLoads[0];
             if (op.Advance(_runtime.Clock.FrameCount))
             {
-                _pendingAsync = null;
+                _asyncLoads.RemoveAt(0);
                 Activate(op.BuildIndex);
                 op.Finish();
             }
@@ -98,7 +101,15 @@ public sealed class SceneManager
             Log.Error($"Building scene {buildIndex} failed: {ex}");
         }
 
-        SceneLoaded?.Invoke(buildIndex);
+        if (SceneLoaded is { } loaded)
+        {
+            // One failing listener must not keep the others from hearing of the new scene.
+            foreach (var handler in loaded.GetInvocationList())
+            {
+                try { ((Action<int>)handler)(buildIndex); }
+                catch (Exception ex) { Log.Error($"SceneLoaded handler failed for scene {buildIndex}: {ex}"); }
+            }
+        }
     }
 }
 
