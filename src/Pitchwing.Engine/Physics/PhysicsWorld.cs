@@ -1,0 +1,656 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Pitchwing.Engine;
+
+/// <summary>
+/// Rigid-body physics of one runtime over a Jitter2 world. Made on demand by
+/// <see cref="Of(Runtime)"/> (the first Rigidbody or collider does it) and stepped once per fixed
+/// step after FixedUpdate: node poses in, world step (cut into sub-steps when a fast body is near
+/// something), poses out, then contact and trigger calls. Units are metres and seconds.
+/// </summary>
+public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
+{
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Rigidbody> _removedBodies = [];
+    private readonly List<Collider> _removedColliders = [];
+    private readonly List<BodyLink> _links = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    private bool _dirty;
+    private bool _disposed;
+    private float _maxOtherSpeed;
+
+    private PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        _edgeFilter = _world.NarrowPhaseFilter;
+        _world.NarrowPhaseFilter = new NarrowFilter(this);
+        _world.BroadPhaseFilter = new BroadFilter(this);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        Array.Fill(_layerCollides, -1);
+    }
+
+    /// <summary>The runtime's physics world, made and added to it the first time.</summary>
+    public static PhysicsWorld Of(Runtime runtime)
+    {
+        var existing = runtime.GetSystem<PhysicsWorld>();
+        if (existing is not null) return existing;
+        var created = new PhysicsWorld(runtime);
+        runtime.AddSystem(created);
+        return created;
+    }
+
+    /// <summary>The Jitter2 world underneath, for what this class does not cover.</summary>
+    public World World => _world;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Most sub-steps one fixed step is cut into for fast bodies.</summary>
+    public int MaxSubsteps { get; set; } = 16;
+
+    /// <summary>How far a continuous body may move per sub-step, as a fraction of its smallest half-size.</summary>
+    public float SubstepTravel { get; set; } = 0.5f;
+
+    /// <summary>A kinematic body whose node jumps further than this in one step is placed there, not swept.</summary>
+    public float KinematicTeleportDistance { get; set; } = 1f;
+
+    /// <summary>Contacts further apart than this (a speculative contact) do not count as touching.</summary>
+    public float ContactOffset { get; set; } = 0.01f;
+
+    /// <summary>Sub-steps taken by the last fixed step.</summary>
+    public int LastSubstepCount { get; private set; }
+
+    public long StepCount { get; private set; }
+
+    /// <summary>Solver bodies in the world (static colliders each have one).</summary>
+    public int BodyCount => _links.Count;
+
+    public bool IsDisposed => _disposed;
+
+    // ---- engine hooks ---------------------------------------------------------------------------
+
+    public void ComponentAdded(Component component)
+    {
+        if (_disposed) return;
+        if (component is Rigidbody r && !r.Tracked)
+        {
+            r.Tracked = true;
+            r.World = this;
+            _bodies.Add(r);
+            _dirty = true;
+        }
+        else if (component is Collider c && !c.Tracked)
+        {
+            c.Tracked = true;
+            c.World = this;
+            _colliders.Add(c);
+            _dirty = true;
+        }
+    }
+
+    public void ComponentRemoved(Component component)
+    {
+        if (_disposed) return;
+        if (component is Rigidbody r && r.Tracked)
+        {
+            r.Tracked = false;
+            _bodies.Remove(r);
+            _removedBodies.Add(r);
+            _dirty = true;
+        }
+        else if (component is Collider c && c.Tracked)
+        {
+            c.Tracked = false;
+            _colliders.Remove(c);
+            _removedColliders.Add(c);
+            _dirty = true;
+        }
+
+        if (_runtime.IsShutDown && _bodies.Count == 0 && _colliders.Count == 0) Dispose();
+    }
+
+    public void FixedStep(float deltaTime)
+    {
+        if (_disposed || !(deltaTime > 0f)) return;
+        StepCount++;
+        if (_dirty) Reconcile();
+        SyncColliders();
+        _maxOtherSpeed = 0f;
+        foreach (var link in _links)
+        {
+            if (!link.IsStatic) BeforeStep(link, deltaTime);
+        }
+
+        int substeps = CountSubsteps(deltaTime);
+        LastSubstepCount = substeps;
+        float h = deltaTime / substeps;
+        for (int i = 0; i < substeps; i++)
+        {
+            foreach (var link in _links)
+            {
+                if (link.IsStatic) continue;
+                link.PreVelocity = link.Body.Velocity;
+                link.PreAngularVelocity = link.Body.AngularVelocity;
+                link.PrePosition = link.Body.Position;
+            }
+
+            _world.Step(h, multiThread: false);
+            ScanContacts();
+        }
+
+        foreach (var link in _links)
+        {
+            if (!link.IsStatic) AfterStep(link);
+        }
+
+        DispatchEvents();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var c in _colliders)
+        {
+            c.Link = null;
+            c.Shapes.Clear();
+        }
+
+        foreach (var r in _bodies) r.Link = null;
+        _links.Clear();
+        _shapeOwners.Clear();
+        _pairs.Clear();
+        _pairIndex.Clear();
+        _world.Dispose();
+    }
+
+    internal void MarkDirty() => _dirty = true;
+
+    /// <summary>Brings the world up to date with added, removed and moved colliders before a query.</summary>
+    internal void SyncForQueries()
+    {
+        if (_disposed) return;
+        if (_dirty) Reconcile();
+        SyncColliders();
+        foreach (var link in _links)
+        {
+            // Dynamic bodies moved by code are placed now; kinematic ones sweep at the next step.
+            if (link.IsStatic || link.Owner!.IsKinematic) continue;
+            var node = link.Node;
+            if (node.Version == link.SyncedVersion) continue;
+            if (!SamePose(link.Body, node.Position, node.Rotation)) Place(link.Body, node.Position, node.Rotation);
+            link.SyncedVersion = node.Version;
+        }
+    }
+
+    // ---- structure --------------------------------------------------------------------------------
+
+    private void Reconcile()
+    {
+        _dirty = false;
+        foreach (var r in _removedBodies)
+        {
+            if (r.Link is not null) DestroyLink(r.Link);
+        }
+
+        _removedBodies.Clear();
+        foreach (var c in _removedColliders) Detach(c);
+        _removedColliders.Clear();
+
+        foreach (var r in _bodies)
+        {
+            bool wanted = r.IsActiveAndEnabled;
+            if (wanted && r.Link is null) CreateLink(r);
+            else if (!wanted && r.Link is not null) DestroyLink(r.Link);
+        }
+
+        foreach (var c in _colliders) Evaluate(c, force: true);
+    }
+
+    private void SyncColliders()
+    {
+        foreach (var c in _colliders) Evaluate(c, force: false);
+    }
+
+    /// <summary>Puts a collider on the right body with shapes that match its node; cheap when nothing moved.</summary>
+    private void Evaluate(Collider c, bool force)
+    {
+        int version = c.Node.Version;
+        if (!force && version == c.SeenNodeVersion && c.BuiltShapeVersion == c.ShapeVersion) return;
+        c.SeenNodeVersion = version;
+        if (!c.IsActiveAndEnabled)
+        {
+            Detach(c);
+            return;
+        }
+
+        var owner = FindOwner(c);
+        if (owner is not null)
+        {
+            if (c.Link != owner.Link)
+            {
+                Detach(c);
+                Attach(c, owner.Link!);
+                return;
+            }
+
+            var frame = RelativeFrame(c.Node, owner.Node);
+            if (c.BuiltShapeVersion != c.ShapeVersion || !Near(frame, c.BuiltFrame)) Rebuild(c, frame);
+            return;
+        }
+
+        if (c.Link is null || !c.Link.IsStatic)
+        {
+            Detach(c);
+            CreateStaticLink(c);
+            return;
+        }
+
+        var body = c.Link.Body;
+        var position = c.Node.Position;
+        var rotation = c.Node.Rotation;
+        if (!SamePose(body, position, rotation)) Place(body, position, rotation);
+        var own = RelativeFrame(c.Node, c.Node);
+        if (c.BuiltShapeVersion != c.ShapeVersion || !Near(own, c.BuiltFrame)) Rebuild(c, own);
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var n = c.Node; n is not null; n = n.Parent)
+        {
+            var list = n.SceneObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Rigidbody r && r.Link is not null && r.IsActiveAndEnabled) return r;
+            }
+        }
+
+        return null;
+    }
+
+    private void CreateLink(Rigidbody r)
+    {
+        var body = _world.CreateRigidBody();
+        var node = r.Node;
+        body.Position = node.Position;
+        body.Orientation = node.Rotation;
+        var link = new BodyLink(body, r, null) { SyncedVersion = node.Version };
+        body.Tag = link;
+        r.Link = link;
+        r.ApplyTo(body);
+        _links.Add(link);
+        UpdateMass(link);
+    }
+
+    private void CreateStaticLink(Collider c)
+    {
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Position = c.Node.Position;
+        body.Orientation = c.Node.Rotation;
+        var link = new BodyLink(body, null, c) { SyncedVersion = c.Node.Version };
+        body.Tag = link;
+        _links.Add(link);
+        Attach(c, link);
+    }
+
+    private void DestroyLink(BodyLink link)
+    {
+        foreach (var c in link.Colliders)
+        {
+            Unregister(c);
+            c.Link = null;
+            c.SeenNodeVersion = int.MinValue;
+            BreakPairs(c);
+        }
+
+        link.Colliders.Clear();
+        if (link.Owner is not null)
+        {
+            link.Owner.KeepMotion(link.Body);
+            link.Owner.Link = null;
+        }
+
+        _world.Remove(link.Body);
+        _links.Remove(link);
+        _dirty = true;
+    }
+
+    private void Attach(Collider c, BodyLink link)
+    {
+        c.Link = link;
+        link.Colliders.Add(c);
+        Rebuild(c, RelativeFrame(c.Node, link.Node));
+    }
+
+    private void Detach(Collider c)
+    {
+        var link = c.Link;
+        if (link is null) return;
+        RemoveShapes(c);
+        link.Colliders.Remove(c);
+        c.Link = null;
+        c.SeenNodeVersion = int.MinValue;
+        BreakPairs(c);
+        if (link.IsStatic)
+        {
+            _world.Remove(link.Body);
+            _links.Remove(link);
+        }
+        else
+        {
+            UpdateMass(link);
+        }
+    }
+
+    private void Rebuild(Collider c, in Matrix4x4 frame)
+    {
+        var link = c.Link!;
+        RemoveShapes(c);
+        try
+        {
+            c.BuildShapes(frame, c.Shapes);
+        }
+        catch (Exception ex)
+        {
+            c.Shapes.Clear();
+            Runtime.ReportFailure(c, "building its physics shape", ex);
+        }
+
+        foreach (var s in c.Shapes)
+        {
+            link.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _shapeOwners[s.ShapeId] = c;
+        }
+
+        c.BuiltFrame = frame;
+        c.BuiltShapeVersion = c.ShapeVersion;
+        if (!link.IsStatic) UpdateMass(link);
+    }
+
+    private void RemoveShapes(Collider c)
+    {
+        var link = c.Link;
+        foreach (var s in c.Shapes)
+        {
+            _shapeOwners.Remove(s.ShapeId);
+            if (link is not null && s.RigidBody == link.Body) link.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+
+        c.Shapes.Clear();
+    }
+
+    private void Unregister(Collider c)
+    {
+        foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+        c.Shapes.Clear();
+    }
+
+    /// <summary>Mass from the Rigidbody, inertia from its solid shapes (triangles and triggers have none).</summary>
+    internal void UpdateMass(BodyLink link)
+    {
+        var r = link.Owner;
+        if (r is null) return;
+        var sum = JSymmetricMatrix.Zero;
+        float volume = 0f;
+        float minExtent = float.PositiveInfinity;
+        foreach (var c in link.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            minExtent = MathF.Min(minExtent, c.MinExtent);
+            foreach (var s in c.Shapes)
+            {
+                if (s is TriangleShape) continue;
+                s.CalculateMassInertia(out var inertia, out _, out float m);
+                sum += inertia;
+                volume += m;
+            }
+        }
+
+        link.MinExtent = minExtent;
+        float mass = r.Mass;
+        JSymmetricMatrix tensor;
+        var custom = r.InertiaTensor;
+        if (custom != Vector3.Zero) tensor = JSymmetricMatrix.CreateScale(custom.X, custom.Y, custom.Z);
+        else if (volume > 1e-12f) tensor = sum * (mass / volume);
+        else tensor = JSymmetricMatrix.Identity * (0.1f * mass);
+
+        try
+        {
+            link.Body.SetMassInertia(tensor, mass, setAsInverse: false);
+        }
+        catch (ArgumentException)
+        {
+            link.Body.SetMassInertia(JSymmetricMatrix.Identity * (0.1f * mass), mass, setAsInverse: false);
+        }
+    }
+
+    // ---- poses --------------------------------------------------------------------------------------
+
+    private void BeforeStep(BodyLink link, float dt)
+    {
+        var r = link.Owner!;
+        var body = link.Body;
+        var node = r.Node;
+        link.Driven = false;
+        bool kinematic = r.IsKinematic;
+
+        if (r.HasMovePosition || r.HasMoveRotation)
+        {
+            Vector3 position = r.HasMovePosition ? r.MoveTargetPosition : body.Position;
+            Quaternion rotation = r.HasMoveRotation ? r.MoveTargetRotation : body.Orientation;
+            r.HasMovePosition = r.HasMoveRotation = false;
+            if (kinematic) Drive(link, position, rotation, dt);
+            else Place(body, position, rotation);
+        }
+        else if (node.Version != link.SyncedVersion)
+        {
+            var position = node.Position;
+            var rotation = node.Rotation;
+            if (!SamePose(body, position, rotation))
+            {
+                if (kinematic && Vector3.Distance(position, body.Position) <= KinematicTeleportDistance) Drive(link, position, rotation, dt);
+                else Place(body, position, rotation);
+            }
+
+            link.SyncedVersion = node.Version;
+        }
+
+        if (r.SleepRequest != 0)
+        {
+            body.SetActivationState(r.SleepRequest == 2);
+            r.SleepRequest = 0;
+        }
+
+        if (!kinematic && body.IsActive)
+        {
+            Vector3 v = body.Velocity;
+            Vector3 w = body.AngularVelocity;
+            Vector3 v0 = v, w0 = w;
+            if (r.PendingForce != Vector3.Zero)
+            {
+                v += r.PendingForce * (dt / r.Mass);
+                r.PendingForce = Vector3.Zero;
+            }
+
+            if (r.PendingTorque != Vector3.Zero)
+            {
+                w += r.ApplyInverseInertia(r.PendingTorque) * dt;
+                r.PendingTorque = Vector3.Zero;
+            }
+
+            if (r.Drag > 0f) v *= 1f / (1f + r.Drag * dt);
+            if (r.AngularDrag > 0f) w *= 1f / (1f + r.AngularDrag * dt);
+            float spin = w.Length();
+            if (spin > r.MaxAngularVelocity && spin > 0f) w *= r.MaxAngularVelocity / spin;
+            if (v != v0) body.Velocity = v;
+            if (w != w0) body.AngularVelocity = w;
+        }
+        else
+        {
+            r.PendingForce = Vector3.Zero;
+            r.PendingTorque = Vector3.Zero;
+        }
+
+        float speed = link.Driven ? link.DriveVelocity.Length() : ((Vector3)body.Velocity).Length();
+        if (r.CollisionDetection != CollisionDetectionMode.Continuous && speed > _maxOtherSpeed) _maxOtherSpeed = speed;
+    }
+
+    private void AfterStep(BodyLink link)
+    {
+        var body = link.Body;
+        var node = link.Node;
+        if (link.Driven)
+        {
+            // The node already has the pose the code gave it; the body has caught up.
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            link.SyncedVersion = node.Version;
+            return;
+        }
+
+        if (body.IsActive)
+        {
+            node.Position = body.Position;
+            node.Rotation = body.Orientation;
+        }
+
+        link.SyncedVersion = node.Version;
+    }
+
+    /// <summary>Moves a kinematic body by velocity over the step so it pushes what it meets.</summary>
+    private static void Drive(BodyLink link, Vector3 position, Quaternion rotation, float dt)
+    {
+        var body = link.Body;
+        Vector3 v = (position - (Vector3)body.Position) / dt;
+        Quaternion current = body.Orientation;
+        var delta = rotation * Quaternion.Conjugate(current);
+        if (delta.W < 0f) delta = Quaternion.Negate(delta);
+        Vector3 axis = new(delta.X, delta.Y, delta.Z);
+        float sinHalf = axis.Length();
+        Vector3 w = Vector3.Zero;
+        if (sinHalf > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+            w = axis * (angle / (sinHalf * dt));
+        }
+
+        body.Velocity = v;
+        body.AngularVelocity = w;
+        link.Driven = true;
+        link.DriveVelocity = v;
+        link.DriveAngularVelocity = w;
+    }
+
+    private static void Place(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        body.Position = position;
+        body.Orientation = rotation;
+    }
+
+    private static bool SamePose(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        if (Vector3.DistanceSquared(body.Position, position) > 1e-12f) return false;
+        Quaternion q = body.Orientation;
+        return MathF.Abs(Quaternion.Dot(q, rotation)) > 1f - 1e-7f;
+    }
+
+    /// <summary>Takes points from <paramref name="node"/>'s local space into the frame of <paramref name="bodyNode"/> (its pose without scale).</summary>
+    private static Matrix4x4 RelativeFrame(Node node, Node bodyNode)
+    {
+        var toWorld = node.LocalToWorld;
+        var toBody = Matrix4x4.CreateTranslation(-bodyNode.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(bodyNode.Rotation));
+        return toWorld * toBody;
+    }
+
+    private static bool Near(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float tol = 1e-4f;
+        return MathF.Abs(a.M11 - b.M11) < tol && MathF.Abs(a.M12 - b.M12) < tol && MathF.Abs(a.M13 - b.M13) < tol
+            && MathF.Abs(a.M21 - b.M21) < tol && MathF.Abs(a.M22 - b.M22) < tol && MathF.Abs(a.M23 - b.M23) < tol
+            && MathF.Abs(a.M31 - b.M31) < tol && MathF.Abs(a.M32 - b.M32) < tol && MathF.Abs(a.M33 - b.M33) < tol
+            && MathF.Abs(a.M41 - b.M41) < tol && MathF.Abs(a.M42 - b.M42) < tol && MathF.Abs(a.M43 - b.M43) < tol;
+    }
+
+    // ---- sub-steps ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Enough sub-steps that no continuous body moves more than <see cref="SubstepTravel"/> of its
+    /// smallest half-size relative to anything near its path between two contact checks.
+    /// </summary>
+    private int CountSubsteps(float dt)
+    {
+        int n = 1;
+        foreach (var link in _links)
+        {
+            var r = link.Owner;
+            if (r is null || r.CollisionDetection != CollisionDetectionMode.Continuous || r.IsKinematic) continue;
+            var body = link.Body;
+            if (!body.IsActive || body.Shapes.Count == 0 || !float.IsFinite(link.MinExtent)) continue;
+            float allowed = SubstepTravel * link.MinExtent;
+            if (!(allowed > 0f)) continue;
+            Vector3 velocity = body.Velocity;
+            float speed = velocity.Length();
+            if ((speed + _maxOtherSpeed) * dt <= allowed) continue;
+
+            var box = ShapeBounds(body);
+            var moved = new JBoundingBox(box.Min + (JVector)(velocity * dt), box.Max + (JVector)(velocity * dt));
+            JBoundingBox.AddPointInPlace(ref box, moved.Min);
+            JBoundingBox.AddPointInPlace(ref box, moved.Max);
+            var grow = new JVector(_maxOtherSpeed * dt);
+            box = new JBoundingBox(box.Min - grow, box.Max + grow);
+
+            var sink = new NearbySink(this, body);
+            _world.DynamicTree.Query(ref sink, box);
+            if (sink.Count == 0) continue;
+            float relative = speed + sink.MaxOtherSpeed;
+            int needed = (int)MathF.Ceiling(relative * dt / allowed);
+            if (needed > n) n = needed;
+        }
+
+        return Math.Clamp(n, 1, Math.Max(1, MaxSubsteps));
+    }
+
+    private static JBoundingBox ShapeBounds(RigidBody body)
+    {
+        var shapes = body.Shapes;
+        var box = shapes[0].WorldBoundingBox;
+        for (int i = 1; i < shapes.Count; i++)
+        {
+            var b = shapes[i].WorldBoundingBox;
+            JBoundingBox.AddPointInPlace(ref box, b.Min);
+            JBoundingBox.AddPointInPlace(ref box, b.Max);
+        }
+
+        return box;
+    }
+
+    private struct NearbySink(PhysicsWorld world, RigidBody self) : Jitter2.DataStructures.ISink<Jitter2.Collision.IDynamicTreeProxy>
+    {
+        public int Count;
+        public float MaxOtherSpeed;
+
+        public void Add(in Jitter2.Collision.IDynamicTreeProxy item)
+        {
+            if (item is not RigidBodyShape shape || shape.RigidBody is not { } other || other == self) return;
+            if (world._shapeOwners.TryGetValue(shape.ShapeId, out var c) && c.IsTrigger) return;
+            Count++;
+            if (other.MotionType == MotionType.Static) return;
+            float speed = ((Vector3)other.Velocity).Length();
+            if (other.Tag is BodyLink { Driven: true } link) speed = link.DriveVelocity.Length();
+            if (speed > MaxOtherSpeed) MaxOtherSpeed = speed;
+        }
+    }
+}
