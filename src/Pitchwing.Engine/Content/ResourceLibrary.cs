@@ -12,23 +12,63 @@ public sealed class ResourceLibrary
     private readonly Dictionary<Type, List<(string Extension, Func<byte[], object?> Read)>> _fileLoaders = [];
     private readonly Dictionary<(string, Type), object> _cache = [];
 
+    private string? _overrideFolder;
+
     /// <summary>Folder whose files override generated content; null for none.</summary>
-    public string? OverrideFolder { get; set; }
+    public string? OverrideFolder
+    {
+        get => _overrideFolder;
+        set
+        {
+            _overrideFolder = value;
+            _cache.Clear();
+        }
+    }
 
-    public void Register(string path, Func<string, object?> generator) => _exact[Normalize(path)] = generator;
+    /// <summary>Serves exactly this path; registering a path again replaces its generator.</summary>
+    public void Register(string path, Func<string, object?> generator)
+    {
+        ArgumentNullException.ThrowIfNull(generator);
+        string key = Normalize(path);
+        _exact[key] = generator;
+        Forget(key, exact: true);
+    }
 
-    /// <summary>Serves every path starting with <paramref name="prefix"/>; the longest prefix wins.</summary>
+    /// <summary>
+    /// Serves every path starting with <paramref name="prefix"/>; the longest prefix wins. A prefix ending
+    /// in '/' is a folder ("Sound/" does not serve "Soundtrack/x"); the same prefix again replaces its generator.
+    /// </summary>
     public void RegisterPrefix(string prefix, Func<string, object?> generator)
     {
-        _prefixes.Add((Normalize(prefix), generator));
+        ArgumentNullException.ThrowIfNull(generator);
+        // Only the leading slash goes: a trailing one is part of what must match.
+        string key = prefix.Replace('\\', '/').TrimStart('/');
+        _prefixes.RemoveAll(p => p.Prefix == key);
+        _prefixes.Add((key, generator));
         _prefixes.Sort(static (a, b) => b.Prefix.Length.CompareTo(a.Prefix.Length));
+        Forget(key, exact: false);
     }
 
     /// <summary>Teaches the library to read a file of type <typeparamref name="T"/> with this extension.</summary>
     public void RegisterFileLoader<T>(string extension, Func<byte[], T?> read) where T : class
     {
+        ArgumentNullException.ThrowIfNull(read);
         if (!_fileLoaders.TryGetValue(typeof(T), out var list)) _fileLoaders[typeof(T)] = list = [];
         list.Add((extension.StartsWith('.') ? extension : "." + extension, bytes => read(bytes)));
+        _cache.Clear();
+    }
+
+    // What a path meant may have changed; drop what was made for it.
+    private void Forget(string key, bool exact)
+    {
+        List<(string, Type)>? stale = null;
+        foreach (var cached in _cache.Keys)
+        {
+            if (exact ? cached.Item1 == key : cached.Item1.StartsWith(key, StringComparison.Ordinal)) (stale ??= []).Add(cached);
+        }
+
+        if (stale is null) return;
+        foreach (var k in stale) _cache.Remove(k);
     }
 
     public T? Load<T>(string path) where T : class
@@ -78,7 +118,7 @@ public sealed class ResourceLibrary
     private T? LoadFromFile<T>(string key) where T : class
     {
         if (OverrideFolder is null || !_fileLoaders.TryGetValue(typeof(T), out var loaders)) return null;
-        string root = Path.GetFullPath(OverrideFolder);
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(OverrideFolder));
         foreach (var (extension, read) in loaders)
         {
             string file = Path.GetFullPath(Path.Combine(root, key + extension));
