@@ -1,0 +1,90 @@
+using System.Numerics;
+using Pitchwing.Engine;
+
+namespace Pitchwing.Desktop.Demo;
+
+/// <summary>
+/// A hidden check scene for the renderer (--scene 99): a striped green ground, a white bar, a red
+/// sphere right of the centre line and a blue box left of it, a translucent box, a circling ball
+/// with a trail, a fountain of particles, and blob shadows under the solid ones.
+/// </summary>
+public static class DemoScene
+{
+    public const int Index = 99;
+    public static readonly Vector3 CameraPosition = new(0f, 1.6f, -1f);
+    public static readonly Vector3 CameraTarget = new(0f, 0.6f, 6f);
+
+    public static void Register(Runtime runtime)
+    {
+        if (!runtime.Scenes.IsRegistered(Index)) runtime.Scenes.Register(Index, "Renderer check", Build);
+    }
+
+    public static void Build()
+    {
+        var sun = new SceneObject("Sun");
+        sun.AddComponent<Light>();
+        sun.Node.EulerAngles = new Vector3(50f, 30f, 0f);
+
+        var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>().FieldOfView = 55f;
+        camera.Node.Position = CameraPosition;
+        camera.Node.LookAt(CameraTarget);
+
+        var stripes = DemoMeshes.Stripes(new Color32(70, 150, 60), new Color32(55, 125, 48));
+        var ground = Solid("Ground", DemoMeshes.Plane(40f, 40f), new Material("Diffuse", "grass") { MainTexture = stripes, TextureScale = new Vector2(1f, 4f) }, Vector3.Zero);
+        ground.GetComponent<MeshRenderer>()!.Shadow = ShadowMode.None;
+
+        Solid("White bar", DemoMeshes.Box(new Vector3(3f, 0.25f, 0.25f)), new Material("Diffuse") { Color = Color.White }, new Vector3(0f, 1.6f, 9f));
+        Solid("Red sphere", DemoMeshes.Sphere(0.5f), new Material("Diffuse") { Color = new Color(0.9f, 0.1f, 0.1f) }, new Vector3(1.5f, 0.5f, 5f));
+        Solid("Blue box", DemoMeshes.Box(Vector3.One), new Material("Diffuse") { Color = new Color(0.1f, 0.2f, 0.9f) }, new Vector3(-1.5f, 0.5f, 5f));
+        Solid("Glass", DemoMeshes.Box(new Vector3(0.8f, 0.8f, 0.8f)), new Material("Transparent/Diffuse") { Color = new Color(1f, 0.9f, 0.2f, 0.45f) }, new Vector3(0f, 0.9f, 7f));
+
+        var ball = Solid("Ball", DemoMeshes.Sphere(0.15f, 10, 14), new Material("Diffuse") { Color = new Color(0.95f, 0.95f, 0.9f) }, new Vector3(0f, 0.6f, 11f));
+        ball.GetComponent<MeshRenderer>()!.ShadowRadius = 0.15f;
+        var trail = ball.AddComponent<TrailRenderer>();
+        trail.SharedMaterial = new Material("Particles/Alpha Blended");
+        trail.Time = 0.6f;
+        trail.StartWidth = 0.25f;
+        trail.StartColor = new Color(1f, 1f, 1f, 0.8f);
+        ball.AddComponent<Circler>();
+
+        var fountain = new SceneObject("Sparks");
+        fountain.Node.Position = new Vector3(-3.5f, 0.2f, 10f);
+        fountain.Node.EulerAngles = new Vector3(-90f, 0f, 0f);
+        var particles = fountain.AddComponent<ParticleSystem>();
+        particles.SharedMaterial = new Material("Particles/Additive");
+        particles.Shape = ParticleShape.Cone;
+        particles.EmissionRate = 60f;
+        particles.StartSpeed = 4f;
+        particles.GravityModifier = 0.5f;
+        particles.StartSize = 0.15f;
+        particles.StartColor = new Color(1f, 0.6f, 0.2f);
+        particles.Play();
+    }
+
+    private static SceneObject Solid(string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var o = new SceneObject(name);
+        o.Node.Position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        r.Shadow = ShadowMode.Blob;
+        r.ShadowRadius = MathF.Max(mesh.Bounds.Extents.X, mesh.Bounds.Extents.Z) * 1.1f;
+        return o;
+    }
+
+    /// <summary>Moves its object on a small circle so the trail has something to follow.</summary>
+    private sealed class Circler : Component
+    {
+        private Vector3 _centre;
+
+        protected internal override void Start() => _centre = Node.Position;
+
+        protected internal override void Update()
+        {
+            float t = GameTime.Time * 2f;
+            Node.Position = _centre + new Vector3(MathF.Cos(t) * 1.5f, 0.3f * MathF.Sin(t * 1.5f), MathF.Sin(t) * 1.5f);
+        }
+    }
+}

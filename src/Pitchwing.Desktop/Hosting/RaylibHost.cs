@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Pitchwing.Desktop.Rendering;
+using Pitchwing.Engine;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Pitchwing.Desktop.Hosting;
+
+/// <summary>How the window starts.</summary>
+/// <param name="Unthrottled">No vsync and no frame-rate cap, so frame times show the real cost.</param>
+public sealed record WindowOptions(int Width = 540, int Height = 960, bool Fullscreen = false, bool Unthrottled = false);
+
+/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The game in a raylib window: window size, focus and minimise feed the runtime each frame,
+/// the mouse and touches drive the pointer, and each frame is drawn by <see cref="SceneRenderer"/>
+/// with the UI painted over it.
+/// </summary>
+public sealed class RaylibHost : GameHost
+{
+    private readonly bool _unthrottled;
+    private int _appliedTargetFps = int.MinValue;
+    private string? _captureTo;
+    private bool _uiFailureLogged;
+    private long _drawTicks;
+    private long _drawBytes;
+    private bool _windowOpen;
+
+    public RaylibHost(WindowOptions options)
+    {
+        _unthrottled = options.Unthrottled;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // MSAA stays off: on a software rasteriser it costs more than half again per frame.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, "Pitchwing");
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
+        _windowOpen = true;
+
+        // Esc is the game's back key, not a way out of the program.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(160, 160);
+        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+
+        Renderer = new SceneRenderer();
+        Runtime.Input.Source = new RaylibInput();
+        Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    public SceneRenderer Renderer { get; }
+
+    /// <summary>Paints the UI after the 3D picture, before the frame is shown.</summary>
+    public IUiPainter? UiPainter { get; set; }
+
+    /// <summary>Receives each frame's logic and draw costs when set.</summary>
+    public FrameStats? Stats { get; set; }
+
+    /// <summary>The window was closed or the game asked to quit.</summary>
+    public bool ShouldQuit { get; private set; }
+
+    /// <summary>Where the last --screenshot went, or why it did not.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits or <paramref name="maxFrames"/> have run;
+    /// the last of those frames is saved to <paramref name="screenshotPath"/> when given.
+    /// </summary>
+    public int Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        int frames = 0;
+        long last = Stopwatch.GetTimestamp();
+        double delta = 1.0 / 60.0;
+        while (!ShouldQuit)
+        {
+            bool lastFrame = maxFrames is int limit && frames == limit - 1;
+            if (lastFrame && screenshotPath is not null) _captureTo = screenshotPath;
+
+            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            Step(delta);
+            long end = Stopwatch.GetTimestamp();
+            long bytesAfter = GC.GetAllocatedBytesForCurrentThread();
+            if (!(lastFrame && screenshotPath is not null))
+            {
+                Stats?.Record(end - start - _drawTicks, _drawTicks, bytesAfter - bytesBefore - _drawBytes, _drawBytes);
+            }
+
+            delta = (end - last) / (double)Stopwatch.Frequency;
+            last = end;
+            frames++;
+            if (Runtime.QuitRequested) ShouldQuit = true;
+            if (maxFrames is int max && frames >= max) break;
+        }
+
+        return frames;
+    }
+
+    protected override void BeforeFrame()
+    {
+        if (RL.WindowShouldClose() || Runtime.QuitRequested) ShouldQuit = true;
+        if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        if (RL.IsKeyPressed(KeyboardKey.M)) DesktopSettings.Muted = !DesktopSettings.Muted;
+
+        bool minimised = RL.IsWindowMinimized();
+        Runtime.NotifyPause(minimised);
+        Runtime.NotifyFocus(RL.IsWindowFocused());
+        if (!minimised)
+        {
+            Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
+            Runtime.Screen.Dpi = 96f * RL.GetWindowScaleDPI().X;
+        }
+
+        int target = _unthrottled ? 0 : Math.Max(0, Runtime.Clock.TargetFrameRate);
+        if (target != _appliedTargetFps)
+        {
+            _appliedTargetFps = target;
+            RL.SetTargetFPS(target);
+        }
+    }
+
+    protected override void Draw()
+    {
+        long start = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        RL.BeginDrawing();
+        Renderer.Render(Runtime);
+        PaintUi();
+        if (_captureTo is not null)
+        {
+            Capture(_captureTo);
+            _captureTo = null;
+        }
+
+        RL.EndDrawing();
+        _drawTicks = Stopwatch.GetTimestamp() - start;
+        _drawBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    private void PaintUi()
+    {
+        if (UiPainter is null) return;
+        try
+        {
+            UiPainter.Paint(Runtime);
+        }
+        catch (Exception ex) when (!_uiFailureLogged)
+        {
+            _uiFailureLogged = true;
+            Log.Error($"ui: {ex}");
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+        }
+    }
+
+    /// <summary>Reads the back buffer before it is shown (TakeScreenshot would drop the folder).</summary>
+    private void Capture(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var image = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(image, full);
+            RL.UnloadImage(image);
+            ScreenshotError = ok ? null : $"could not write {full}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotError = $"could not write {path}: {ex.Message}";
+        }
+    }
+
+    public override void Dispose()
+    {
+        Renderer?.Dispose();
+        base.Dispose();
+        if (_windowOpen)
+        {
+            _windowOpen = false;
+            RL.CloseWindow();
+        }
+    }
+}

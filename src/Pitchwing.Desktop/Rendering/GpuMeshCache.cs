@@ -1,0 +1,162 @@
+using System.Numerics;
+using Pitchwing.Engine;
+using RL = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Pitchwing.Desktop.Rendering;
+
+/// <summary>The uploaded form of one engine mesh: one raylib mesh per 16-bit chunk.</summary>
+internal sealed class GpuMesh
+{
+    public RlMesh[] Chunks = [];
+    public int Version;
+    public int LastUsedFrame;
+    public int SourceVertexCount;
+    public int SourceIndexCount;
+    public bool Dynamic;
+}
+
+/// <summary>
+/// Engine meshes on the GPU, keyed by <see cref="Mesh.Id"/> and uploaded again only when
+/// <see cref="Mesh.Version"/> moves. A mesh whose arrays keep their sizes is updated in place.
+/// Meshes not drawn for a while (a previous scene's) are released.
+/// </summary>
+internal sealed unsafe class GpuMeshCache : IDisposable
+{
+    private readonly Dictionary<int, GpuMesh> _meshes = [];
+
+    public int Count => _meshes.Count;
+
+    public GpuMesh Get(Mesh mesh, int frame)
+    {
+        if (!_meshes.TryGetValue(mesh.Id, out var gpu))
+        {
+            gpu = new GpuMesh();
+            Upload(mesh, gpu, dynamic: false);
+            _meshes[mesh.Id] = gpu;
+        }
+        else if (gpu.Version != mesh.Version)
+        {
+            if (gpu.Chunks.Length == 1 && gpu.SourceVertexCount == mesh.Vertices.Length && gpu.SourceIndexCount == mesh.Indices.Length
+                && gpu.Chunks[0].TriangleCount * 3 == mesh.Indices.Length && mesh.Vertices.Length <= MeshChunker.MaxVertices && AllIndicesValid(mesh))
+            {
+                UpdateInPlace(mesh, gpu);
+            }
+            else
+            {
+                Release(gpu);
+                Upload(mesh, gpu, dynamic: true);
+            }
+        }
+
+        gpu.LastUsedFrame = frame;
+        return gpu;
+    }
+
+    public void EvictUnused(int frame, int unusedFrames)
+    {
+        foreach (var (id, gpu) in _meshes)
+        {
+            if (frame - gpu.LastUsedFrame <= unusedFrames) continue;
+            Release(gpu);
+            _meshes.Remove(id);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in _meshes.Values) Release(gpu);
+        _meshes.Clear();
+    }
+
+    private static void Upload(Mesh mesh, GpuMesh gpu, bool dynamic)
+    {
+        gpu.Version = mesh.Version;
+        gpu.SourceVertexCount = mesh.Vertices.Length;
+        gpu.SourceIndexCount = mesh.Indices.Length;
+        gpu.Dynamic = dynamic;
+        var chunks = MeshChunker.Split(mesh.Indices, mesh.Vertices.Length);
+        gpu.Chunks = new RlMesh[chunks.Count];
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var rl = new RlMesh { VertexCount = chunks[i].VertexCount, TriangleCount = chunks[i].Indices.Length / 3 };
+            rl.AllocVertices();
+            rl.AllocTexCoords();
+            rl.AllocNormals();
+            rl.AllocColors();
+            rl.AllocIndices();
+            Fill(mesh, chunks[i].VertexMap, ref rl);
+            fixed (ushort* src = chunks[i].Indices)
+            {
+                Buffer.MemoryCopy(src, rl.Indices, chunks[i].Indices.Length * 2L, chunks[i].Indices.Length * 2L);
+            }
+
+            RL.UploadMesh(ref rl, dynamic);
+            gpu.Chunks[i] = rl;
+        }
+    }
+
+    private static void UpdateInPlace(Mesh mesh, GpuMesh gpu)
+    {
+        ref var rl = ref gpu.Chunks[0];
+        Fill(mesh, null, ref rl);
+        int n = rl.VertexCount;
+        for (int i = 0; i < mesh.Indices.Length; i++) rl.Indices[i] = (ushort)mesh.Indices[i];
+        rl.TriangleCount = mesh.Indices.Length / 3;
+        RL.UpdateMeshBuffer(rl, 0, rl.Vertices, n * 3 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(rl, 1, rl.TexCoords, n * 2 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(rl, 2, rl.Normals, n * 3 * sizeof(float), 0);
+        RL.UpdateMeshBuffer(rl, 3, rl.Colors, n * 4, 0);
+        Rlgl.UpdateVertexBufferElements(rl.VboId[6], rl.Indices, mesh.Indices.Length * sizeof(ushort), 0);
+        gpu.Version = mesh.Version;
+    }
+
+    /// <summary>Copies positions, UVs, normals and colours; missing arrays become up-normals, zero UVs and white.</summary>
+    private static void Fill(Mesh mesh, int[]? map, ref RlMesh rl)
+    {
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals.Length == vertices.Length ? mesh.Normals : null;
+        var uvs = mesh.UV.Length == vertices.Length ? mesh.UV : null;
+        var colors = mesh.Colors.Length == vertices.Length ? mesh.Colors : null;
+        int n = rl.VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            int s = map is null ? i : map[i];
+            Vector3 p = vertices[s];
+            rl.Vertices[3 * i] = p.X;
+            rl.Vertices[3 * i + 1] = p.Y;
+            rl.Vertices[3 * i + 2] = p.Z;
+            Vector3 nn = normals is null ? Vector3.UnitY : normals[s];
+            rl.Normals[3 * i] = nn.X;
+            rl.Normals[3 * i + 1] = nn.Y;
+            rl.Normals[3 * i + 2] = nn.Z;
+            Vector2 uv = uvs is null ? Vector2.Zero : uvs[s];
+            rl.TexCoords[2 * i] = uv.X;
+            rl.TexCoords[2 * i + 1] = uv.Y;
+            Color32 c = colors is null ? new Color32(255, 255, 255, 255) : colors[s];
+            rl.Colors[4 * i] = c.R;
+            rl.Colors[4 * i + 1] = c.G;
+            rl.Colors[4 * i + 2] = c.B;
+            rl.Colors[4 * i + 3] = c.A;
+        }
+    }
+
+    private static bool AllIndicesValid(Mesh mesh)
+    {
+        int count = mesh.Vertices.Length;
+        foreach (int i in mesh.Indices)
+        {
+            if ((uint)i >= (uint)count) return false;
+        }
+
+        return true;
+    }
+
+    private static void Release(GpuMesh gpu)
+    {
+        // UnloadMesh frees the GPU buffers and the CPU copies allocated through raylib.
+        foreach (var chunk in gpu.Chunks) RL.UnloadMesh(chunk);
+        gpu.Chunks = [];
+    }
+}

@@ -1,0 +1,442 @@
+using System.Numerics;
+using Pitchwing.Engine;
+using RL = Raylib_cs.Raylib;
+using RlBlend = Raylib_cs.BlendMode;
+using RlPixelFormat = Raylib_cs.PixelFormat;
+using RlTexture = Raylib_cs.Texture2D;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Pitchwing.Desktop.Rendering;
+
+/// <summary>Counts of the last rendered frame.</summary>
+public struct RenderCounts
+{
+    public int DrawCalls;
+    public int Meshes;
+    public int Culled;
+    public int Transparent;
+    public int Shadows;
+}
+
+/// <summary>
+/// Draws what <see cref="RenderSystem"/> describes: each enabled camera in depth order clears
+/// (sky, colour or depth), then opaque meshes, blob shadows, and transparent meshes, trails and
+/// particles back to front. Views and projections come from the engine camera through
+/// <see cref="GlFrame"/>, so pixels agree with <see cref="Camera.WorldToScreenPoint"/>.
+/// Needs a window; nothing here is touched on the headless path.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int EvictEveryFrames = 120;
+    private const int EvictAfterUnusedFrames = 600;
+    private const float ShadowGroundHeight = 0.01f;
+    private const float ShadowFadeHeight = 3f;
+    private const float ShadowMaxAlpha = 0.45f;
+
+    private static readonly Material FallbackMaterial = new("Diffuse", "fallback");
+
+    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuTextureCache _textures = new();
+    private readonly ShaderProgram _lit;
+    private readonly ShaderProgram _unlit;
+    private readonly ShaderProgram _sky;
+    private readonly Mesh _skyQuad;
+    private readonly Texture2D _softDot = MakeSoftDot(32);
+    private readonly RlTexture _white;
+    private readonly List<TransparentItem> _transparent = new(256);
+    private Camera[] _cameras = new Camera[4];
+    private ShadowBlob[] _shadows = new ShadowBlob[64];
+    private int _shadowCount;
+    private int _frame;
+    private int _sequence;
+    private bool _failureLogged;
+    private RenderCounts _counts;
+    private bool _disposed;
+
+    public SceneRenderer()
+    {
+        _lit = new ShaderProgram("lit", ShaderSources.Surface(ShaderSources.SurfaceVertex, lit: true), ShaderSources.Surface(ShaderSources.SurfaceFragment, lit: true));
+        _unlit = new ShaderProgram("unlit", ShaderSources.Surface(ShaderSources.SurfaceVertex, lit: false), ShaderSources.Surface(ShaderSources.SurfaceFragment, lit: false));
+        _sky = new ShaderProgram("sky", ShaderSources.Plain(ShaderSources.SkyVertex), ShaderSources.Plain(ShaderSources.SkyFragment));
+        _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 };
+        _skyQuad = new Mesh("sky quad")
+        {
+            Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            Indices = [0, 1, 2, 0, 2, 3],
+        };
+        _skyQuad.MarkChanged();
+    }
+
+    /// <summary>Counts of the last frame drawn.</summary>
+    public RenderCounts LastFrame => _counts;
+
+    /// <summary>Whether the lighting shader compiled (false on a GPU without GLSL 330).</summary>
+    public bool Lit => _lit.Compiled;
+
+    public int UploadedMeshes => _meshes.Count;
+    public int UploadedTextures => _textures.Count;
+
+    /// <summary>Draws every camera of the runtime; call between BeginDrawing and EndDrawing.</summary>
+    public void Render(Runtime runtime)
+    {
+        _frame++;
+        _counts = default;
+        var rs = RenderSystem.Of(runtime);
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        try
+        {
+            int cameraCount = SortedCameras(rs);
+            if (cameraCount == 0)
+            {
+                Rlgl.EnableDepthMask();
+                Rlgl.ClearColor(20, 24, 28, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+
+            for (int i = 0; i < cameraCount; i++)
+            {
+                RenderCamera(_cameras[i], rs);
+                _cameras[i] = null!;
+            }
+        }
+        catch (Exception ex) when (!_failureLogged)
+        {
+            _failureLogged = true;
+            Log.Error($"renderer: {ex}");
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelview);
+            Rlgl.SetBlendMode(RlBlend.Alpha);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
+            Rlgl.EnableBackfaceCulling();
+        }
+
+        if (_frame % EvictEveryFrames == 0)
+        {
+            _meshes.EvictUnused(_frame, EvictAfterUnusedFrames);
+            _textures.EvictUnused(_frame, EvictAfterUnusedFrames);
+        }
+    }
+
+    private int SortedCameras(RenderSystem rs)
+    {
+        var cameras = rs.Cameras;
+        if (_cameras.Length < cameras.Count) _cameras = new Camera[cameras.Count * 2];
+        int n = 0;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion keeps equal depths in creation order.
+            int j = n++;
+            while (j > 0 && _cameras[j - 1].Depth > c.Depth)
+            {
+                _cameras[j] = _cameras[j - 1];
+                j--;
+            }
+
+            _cameras[j] = c;
+        }
+
+        return n;
+    }
+
+    private void RenderCamera(Camera camera, RenderSystem rs)
+    {
+        var settings = rs.Settings;
+        var viewProjection = camera.WorldToCamera * camera.Projection;
+        var frustum = Frustum.From(viewProjection);
+        var cameraNode = camera.Node;
+        var cameraPosition = cameraNode.Position;
+
+        Clear(camera, settings, viewProjection, cameraPosition);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(GlFrame.ToRaylib(GlFrame.Projection(camera)));
+        Rlgl.SetMatrixModelView(GlFrame.ToRaylib(GlFrame.View(camera)));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlFrame.CulledFace);
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+        SetFrameUniforms(rs, cameraPosition);
+
+        _transparent.Clear();
+        _shadowCount = 0;
+        _sequence = 0;
+        var renderers = rs.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var material = r.SharedMaterial ?? FallbackMaterial;
+            switch (r)
+            {
+                case MeshRenderer mr:
+                {
+                    if (mr.Mesh is null || mr.Mesh.Indices.Length < 3) continue;
+                    var bounds = mr.WorldBounds;
+                    if (r.Shadow == ShadowMode.Blob) AddShadow(r, bounds);
+                    if (!frustum.Intersects(bounds))
+                    {
+                        _counts.Culled++;
+                        continue;
+                    }
+
+                    if (material.IsTransparent) AddTransparent(r, material, Vector3.Distance(bounds.Center, cameraPosition));
+                    else DrawMesh(mr, material);
+                    break;
+                }
+
+                case TrailRenderer trail:
+                    if (trail.PointCount >= 2) AddTransparent(r, material, Vector3.Distance(trail.GetPoint(trail.PointCount - 1), cameraPosition));
+                    break;
+                case ParticleSystem particles:
+                    if (particles.ParticleCount > 0) AddTransparent(r, material, Vector3.Distance(r.Node.Position, cameraPosition));
+                    break;
+            }
+        }
+
+        DrawShadows();
+        DrawTransparent(camera, cameraPosition);
+    }
+
+    private void Clear(Camera camera, RenderSettings settings, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    {
+        Rlgl.EnableDepthMask();
+        switch (camera.Clear)
+        {
+            case CameraClear.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            case CameraClear.SolidColor:
+                ClearTo(camera.BackgroundColor);
+                break;
+            default:
+                ClearTo(settings.SkyHorizon);
+                DrawSky(settings, viewProjection, cameraPosition);
+                break;
+        }
+    }
+
+    private static void ClearTo(Color c)
+    {
+        var b = ShaderProgram.ToBytes(c);
+        Rlgl.ClearColor(b.R, b.G, b.B, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void DrawSky(RenderSettings settings, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    {
+        if (!_sky.Compiled || !Matrix4x4.Invert(viewProjection, out var clipToWorld)) return;
+        _sky.SetMatrix(_sky.ClipToWorld, clipToWorld);
+        _sky.Set(_sky.CameraPosition, cameraPosition);
+        _sky.Set(_sky.SkyTop, settings.SkyTop);
+        _sky.Set(_sky.SkyHorizon, settings.SkyHorizon);
+        _sky.Set(_sky.SkyGround, settings.GroundColor);
+        _sky.Bind(_white, Color.White);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var gpu = _meshes.Get(_skyQuad, _frame);
+        foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
+        _counts.DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetFrameUniforms(RenderSystem rs, Vector3 cameraPosition)
+    {
+        var settings = rs.Settings;
+        var sun = rs.Sun;
+        var direction = sun is null ? -Vector3.UnitY : sun.Node.Forward;
+        direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
+        var sunColor = sun is null ? Color.Black : sun.Color * sun.Intensity;
+        var fogRange = settings.Fog ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
+        _lit.Set(_lit.SunDirection, direction);
+        _lit.Set(_lit.SunColor, sunColor);
+        _lit.Set(_lit.AmbientColor, settings.AmbientColor);
+        SetViewUniforms(_lit, cameraPosition, settings.FogColor, fogRange);
+        SetViewUniforms(_unlit, cameraPosition, settings.FogColor, fogRange);
+    }
+
+    private static void SetViewUniforms(ShaderProgram program, Vector3 cameraPosition, Color fogColor, Vector2 fogRange)
+    {
+        program.Set(program.CameraPosition, cameraPosition);
+        program.Set(program.FogColor, fogColor);
+        program.Set(program.FogRange, fogRange);
+    }
+
+    private void DrawMesh(MeshRenderer renderer, Material material)
+    {
+        var gpu = _meshes.Get(renderer.Mesh!, _frame);
+        var program = material.IsLit ? _lit : _unlit;
+        var texture = material.MainTexture is { } t ? _textures.Get(t, _frame) : _white;
+        program.Bind(texture, material.EffectiveColor);
+        program.SetUvScale(material.TextureScale);
+
+        var world = renderer.Node.LocalToWorld;
+        bool twoSided = material.HasProperty("_Cull") && material.GetFloat("_Cull") == 0f;
+        // A mirroring scale turns the winding around once more.
+        bool mirrored = Determinant3(world) < 0f;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
+
+        var transform = GlFrame.ToRaylib(world);
+        foreach (var chunk in gpu.Chunks)
+        {
+            RL.DrawMesh(chunk, program.Material, transform);
+            _counts.DrawCalls++;
+        }
+
+        _counts.Meshes++;
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(GlFrame.CulledFace);
+    }
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
+    private void AddShadow(Renderer renderer, in Bounds bounds)
+    {
+        float height = MathF.Max(0f, bounds.Min.Y);
+        float fade = 1f - Math.Clamp(height / ShadowFadeHeight, 0f, 1f);
+        if (fade <= 0f) return;
+        var scale = renderer.Node.LossyScale;
+        float radius = renderer.ShadowRadius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * (1f + 0.25f * height);
+        if (_shadowCount == _shadows.Length) Array.Resize(ref _shadows, _shadows.Length * 2);
+        _shadows[_shadowCount++] = new ShadowBlob(new Vector3(bounds.Center.X, ShadowGroundHeight, bounds.Center.Z), radius, ShadowMaxAlpha * fade);
+    }
+
+    private void DrawShadows()
+    {
+        if (_shadowCount == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_white.Id);
+        for (int i = 0; i < _shadowCount; i++) BatchDrawer.BlobShadow(_shadows[i].Center, _shadows[i].Radius, _shadows[i].Alpha);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        _counts.DrawCalls++;
+        _counts.Shadows = _shadowCount;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void AddTransparent(Renderer renderer, Material material, float distance)
+    {
+        int queue = material.RenderQueue >= 0 ? material.RenderQueue : 3000;
+        _transparent.Add(new TransparentItem(renderer, material, distance, queue, renderer.SortingOrder, _sequence++));
+    }
+
+    private void DrawTransparent(Camera camera, Vector3 cameraPosition)
+    {
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(BackToFront);
+        var rotation = camera.Node.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        float now = camera.SceneObject.Runtime.Clock.Time;
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var item = _transparent[i];
+            Rlgl.SetBlendMode(BatchDrawer.BlendFor(item.Material));
+            switch (item.Renderer)
+            {
+                case MeshRenderer mr:
+                    DrawMesh(mr, item.Material);
+                    break;
+                case TrailRenderer trail:
+                    BeginBatch(item.Material, null);
+                    BatchDrawer.Trail(trail, cameraPosition, now, item.Material.EffectiveColor);
+                    EndBatch();
+                    break;
+                case ParticleSystem particles:
+                    BeginBatch(item.Material, _softDot);
+                    BatchDrawer.Particles(particles, right, up, item.Material.EffectiveColor);
+                    EndBatch();
+                    break;
+            }
+
+            _counts.Transparent++;
+            _transparent[i] = default;
+        }
+
+        _transparent.Clear();
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <param name="fallback">Drawn with when the material has no texture; null means plain white.</param>
+    private void BeginBatch(Material material, Texture2D? fallback)
+    {
+        Rlgl.DisableBackfaceCulling();
+        var source = material.MainTexture ?? fallback;
+        var texture = source is not null ? _textures.Get(source, _frame) : _white;
+        Rlgl.SetTexture(texture.Id);
+    }
+
+    private void EndBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        _counts.DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A round spot fading to its edge, so untextured particles are not squares.</summary>
+    private static Texture2D MakeSoftDot(int size)
+    {
+        var t = new Texture2D(size, size, "soft dot") { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
+        float c = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * a * (3f - 2f * a) * 255f)));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _meshes.Dispose();
+        _textures.Dispose();
+        _lit.Dispose();
+        _unlit.Dispose();
+        _sky.Dispose();
+    }
+
+    private readonly record struct ShadowBlob(Vector3 Center, float Radius, float Alpha);
+
+    private readonly record struct TransparentItem(Renderer Renderer, Material Material, float Distance, int Queue, int Order, int Sequence);
+
+    // A cached delegate: sorting through an IComparer would allocate one every frame.
+    private static readonly Comparison<TransparentItem> BackToFront = CompareBackToFront;
+
+    /// <summary>Queue, then sorting order, then farthest first; creation order breaks ties.</summary>
+    private static int CompareBackToFront(TransparentItem a, TransparentItem b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+}

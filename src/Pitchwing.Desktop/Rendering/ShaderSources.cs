@@ -1,0 +1,98 @@
+namespace Pitchwing.Desktop.Rendering;
+
+/// <summary>GLSL 330 programs: the surface shader (lit or unlit by a define) and the sky.</summary>
+internal static class ShaderSources
+{
+    public const string SurfaceVertex = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SurfaceFragment = """
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 color = base.rgb;
+        #if LIT
+            vec3 n = normalize(fragNormal);
+            // The mirrored view makes GL call the engine's back faces front; only seen with culling off.
+            if (gl_FrontFacing) n = -n;
+            float wrap = dot(n, -sunDirection) * 0.5 + 0.5;
+            color *= ambientColor + sunColor * (wrap * wrap);
+            // A soft shoulder above 0.8 keeps sunlit faces apart instead of clipping them to one colour.
+            vec3 over = max(color - 0.8, 0.0);
+            color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+        #endif
+            if (fogRange.y > fogRange.x)
+            {
+                float f = clamp((distance(fragPosition, cameraPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                color = mix(color, fogColor, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        in vec2 ndc;
+        uniform mat4 clipToWorld;
+        uniform vec3 cameraPosition;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyGround;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 far = clipToWorld * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - cameraPosition);
+            vec3 color = dir.y >= 0.0
+                ? mix(skyHorizon, skyTop, pow(dir.y, 0.55))
+                : mix(skyHorizon, skyGround, clamp(-dir.y * 8.0, 0.0, 1.0));
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+
+    public static string Surface(string body, bool lit) => "#version 330\n#define LIT " + (lit ? "1" : "0") + "\n" + body;
+
+    public static string Plain(string body) => "#version 330\n" + body;
+}
