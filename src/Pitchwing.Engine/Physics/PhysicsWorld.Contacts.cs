@@ -50,22 +50,34 @@ public sealed partial class PhysicsWorld
     {
         _scanStamp++;
         var contacts = _world.RawData.Contacts;
-        for (int i = 0; i < contacts.Length; i++)
-        {
-            ref var cd = ref contacts[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
-            var l1 = c1.Link;
-            var l2 = c2.Link;
-            if (l1 is null || l2 is null) continue;
-            if (cd.Body1 != l1.Body.Handle)
-            {
-                (c1, c2) = (c2, c1);
-                (l1, l2) = (l2, l1);
-            }
+        for (int i = 0; i < contacts.Length; i++) ReadArbiter(ref contacts[i]);
+    }
 
-            ReadContact(ref cd, c1, l1, c2, l2);
+    /// <summary>
+    /// A contact that begins during a step: a fast bounce may part again within the same step,
+    /// before <see cref="ScanContacts"/> could see it. Read once, by the first non-static body.
+    /// </summary>
+    private void OnBeginCollide(BodyLink link, Arbiter arbiter)
+    {
+        var first = arbiter.Body1;
+        if (first != link.Body && first.Tag is BodyLink { IsStatic: false }) return;
+        ReadArbiter(ref arbiter.Handle.Data);
+    }
+
+    private void ReadArbiter(ref ContactData cd)
+    {
+        if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
+        if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
+        var l1 = c1.Link;
+        var l2 = c2.Link;
+        if (l1 is null || l2 is null) return;
+        if (cd.Body1 != l1.Body.Handle)
+        {
+            (c1, c2) = (c2, c1);
+            (l1, l2) = (l2, l1);
         }
+
+        ReadContact(ref cd, c1, l1, c2, l2);
     }
 
     private void ReadContact(ref ContactData cd, Collider c1, BodyLink l1, Collider c2, BodyLink l2)
@@ -73,6 +85,7 @@ public sealed partial class PhysicsWorld
         JVector pos1 = l1.Body.Position;
         JVector pos2 = l2.Body.Position;
         bool aIsSecond = c2.Id < c1.Id;
+        bool speculative = l1.Body.EnableCcd || l2.Body.EnableCcd;
         ContactPair? pair = null;
         for (int k = 0; k < 4; k++)
         {
@@ -82,7 +95,8 @@ public sealed partial class PhysicsWorld
             Vector3 p2 = pos2 + ct.RelativePosition2;
             Vector3 n = ct.Normal;
             float separation = -Vector3.Dot(p1 - p2, n);
-            if (separation > ContactOffset) continue;
+            // Speculative contacts form before the bodies meet; only those count as not touching yet.
+            if (speculative && separation > ContactOffset) continue;
 
             // The solver's normal pushes body 2 along it.
             Vector3 normalA = aIsSecond ? n : -n;

@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>A kinematic body whose node jumps further than this in one step is placed there, not swept.</summary>
     public float KinematicTeleportDistance { get; set; } = 1f;
 
-    /// <summary>Contacts further apart than this (a speculative contact) do not count as touching.</summary>
+    /// <summary>Speculative contacts (bodies in <see cref="CollisionDetectionMode.ContinuousSpeculative"/>) further apart than this do not count as touching.</summary>
     public float ContactOffset { get; set; } = 0.01f;
 
     /// <summary>Sub-steps taken by the last fixed step.</summary>
@@ -146,6 +146,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 link.PrePosition = link.Body.Position;
             }
 
+            _scanStamp++;
             _world.Step(h, multiThread: false);
             ScanContacts();
         }
@@ -288,6 +289,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         body.Orientation = node.Rotation;
         var link = new BodyLink(body, r, null) { SyncedVersion = node.Version };
         body.Tag = link;
+        body.BeginCollide += arbiter => OnBeginCollide(link, arbiter);
         r.Link = link;
         r.ApplyTo(body);
         _links.Add(link);
