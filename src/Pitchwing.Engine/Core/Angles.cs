@@ -16,25 +16,32 @@ public static class Angles
     /// <summary>Euler degrees (pitch, yaw, roll), each wrapped into [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        float sinPitch = Math.Clamp(-forward.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
-        float yaw, roll;
-        if (MathF.Abs(sinPitch) > 0.99999f)
+        // Axis images straight from the quaternion, in double: near straight up or down the
+        // yaw/roll split is ill-conditioned and float round-off would show as whole degrees.
+        double n = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (n < 1e-12) return Vector3.Zero;
+        double x = q.X / n, y = q.Y / n, z = q.Z / n, w = q.W / n;
+        double fx = 2 * (x * z + w * y), fy = 2 * (y * z - w * x), fz = 1 - 2 * (x * x + y * y);
+        double rx = 1 - 2 * (y * y + z * z), ry = 2 * (x * y + w * z), rz = 2 * (x * z - w * y);
+        double uy = 1 - 2 * (x * x + z * z);
+
+        double horizontal = Math.Sqrt(fx * fx + fz * fz);
+        double pitch = Math.Atan2(-fy, horizontal);
+        double yaw, roll;
+        if (horizontal < 1e-6)
         {
-            // Looking straight up or down: fold roll into yaw.
-            roll = 0f;
-            yaw = MathF.Atan2(-right.Z, right.X);
+            // Exactly straight up or down: yaw and roll turn about one axis; all of it goes to yaw.
+            roll = 0;
+            yaw = Math.Atan2(-rz, rx);
         }
         else
         {
-            yaw = MathF.Atan2(forward.X, forward.Z);
-            roll = MathF.Atan2(right.Y, up.Y);
+            yaw = Math.Atan2(fx, fz);
+            roll = Math.Atan2(ry, uy);
         }
 
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+        const double toDegrees = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(pitch * toDegrees)), Wrap360((float)(yaw * toDegrees)), Wrap360((float)(roll * toDegrees)));
     }
 
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
