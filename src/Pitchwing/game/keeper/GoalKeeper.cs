@@ -7,6 +7,9 @@ public class GoalKeeper : Component
 {
     public static GoalKeeper? share;
 
+    /// <summary>0 once something other than the keeper touched the ball this shot.</summary>
+    public int _isTouchedTheBall;
+
     protected internal override void Awake() => share = this;
 
     protected internal override void OnDestroy()
