@@ -20,7 +20,7 @@ internal static class Cloner
         var runtime = original.Runtime;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copies = new List<(Component Original, Component Copy)>();
-        var root = CopyTree(original, runtime, map, copies);
+        var root = CopyTree(original, runtime, map, copies, isRoot: true);
 
         foreach (var (_, copy) in copies) Remap(copy, map);
 
@@ -46,9 +46,9 @@ internal static class Cloner
         return root;
     }
 
-    private static SceneObject CopyTree(SceneObject source, Runtime runtime, Dictionary<object, object> map, List<(Component, Component)> copies)
+    private static SceneObject CopyTree(SceneObject source, Runtime runtime, Dictionary<object, object> map, List<(Component, Component)> copies, bool isRoot)
     {
-        var copy = new SceneObject(source.Name + (source.Node.Parent is null ? "(Clone)" : ""), runtime)
+        var copy = new SceneObject(isRoot ? source.Name + "(Clone)" : source.Name, runtime)
         {
             Tag = source.Tag,
             Layer = source.Layer,
@@ -72,7 +72,7 @@ internal static class Cloner
 
         foreach (var child in source.Node.Children)
         {
-            var childCopy = CopyTree(child.SceneObject, runtime, map, copies);
+            var childCopy = CopyTree(child.SceneObject, runtime, map, copies, isRoot: false);
             childCopy.Node.SetParentSilently(copy.Node);
         }
 
@@ -85,31 +85,38 @@ internal static class Cloner
         {
             var value = field.GetValue(copy);
             if (value is null) continue;
-            if (map.TryGetValue(value, out var mapped))
-            {
-                field.SetValue(copy, mapped);
-            }
-            else if (value is IList list && IsReferenceList(field.FieldType))
-            {
-                // A list of settings must not be shared between original and copy.
-                var fresh = value is Array array ? (IList)Array.CreateInstance(array.GetType().GetElementType()!, array.Length) : (IList)Activator.CreateInstance(value.GetType())!;
-                for (int i = 0; i < list.Count; i++)
-                {
-                    var item = list[i];
-                    var itemCopy = item is not null && map.TryGetValue(item, out var m) ? m : item;
-                    if (fresh.IsFixedSize) fresh[i] = itemCopy;
-                    else fresh.Add(itemCopy);
-                }
-
-                field.SetValue(copy, fresh);
-            }
+            if (map.TryGetValue(value, out var mapped)) field.SetValue(copy, mapped);
+            else if (CopyList(value, map) is { } fresh) field.SetValue(copy, fresh);
         }
     }
 
-    private static bool IsReferenceList(Type type)
+    /// <summary>
+    /// A fresh array or List with the same items, those inside the tree swapped for their copies;
+    /// null for anything else. Judged by the value, so IReadOnlyList fields holding a List count.
+    /// </summary>
+    private static object? CopyList(object value, Dictionary<object, object> map)
     {
-        if (type.IsArray) return true;
-        return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+        if (value is Array array)
+        {
+            var fresh = (Array)array.Clone();
+            if (fresh.Rank == 1 && !array.GetType().GetElementType()!.IsValueType)
+            {
+                for (int i = 0; i < fresh.Length; i++)
+                {
+                    var item = fresh.GetValue(i);
+                    if (item is not null && map.TryGetValue(item, out var m)) fresh.SetValue(m, i);
+                }
+            }
+
+            return fresh;
+        }
+
+        var type = value.GetType();
+        if (!type.IsGenericType || type.GetGenericTypeDefinition() != typeof(List<>)) return null;
+        var list = (IList)value;
+        var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+        foreach (var item in list) copy.Add(item is not null && map.TryGetValue(item, out var m) ? m : item);
+        return copy;
     }
 
     private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
@@ -119,7 +126,8 @@ internal static class Cloner
         {
             foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !f.IsInitOnly) fields.Add(f);
+                // Readonly fields too: a "readonly List<T>" or a get-only list property must not be shared.
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string)) fields.Add(f);
             }
         }
 
