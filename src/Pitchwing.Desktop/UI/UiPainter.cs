@@ -1,0 +1,504 @@
+using System.Numerics;
+using Pitchwing.Desktop.Rendering;
+using Pitchwing.Engine;
+using EngineColor = Pitchwing.Engine.Color;
+using EngineRect = Pitchwing.Engine.Rect;
+using EngineTexture = Pitchwing.Engine.Texture2D;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using PixelFormat = Raylib_cs.PixelFormat;
+using Rectangle = Raylib_cs.Rectangle;
+using RlFilter = Raylib_cs.TextureFilter;
+using RlTexture = Raylib_cs.Texture2D;
+using RlWrap = Raylib_cs.TextureWrap;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Pitchwing.Desktop.UserInterface;
+
+/// <summary>
+/// Draws the UI system's draw list with raylib's 2D calls, back to front. The engine's screen
+/// frame has y up from the bottom; raylib's has y down from the top, so every rectangle is
+/// flipped on the way. Needs a window: create it after InitWindow, call Paint between
+/// BeginDrawing and EndDrawing, dispose before CloseWindow.
+/// </summary>
+public sealed unsafe class UiPainter : IUiPainter, IDisposable
+{
+    // The corner mask: a quarter disc of this radius in texels, then a solid white margin.
+    private const int CornerTexels = 64;
+    private const int CornerTextureSize = CornerTexels + 2;
+    private const float LineGap = 1.12f;
+    private const int EvictAfterFrames = 600;
+
+    private static readonly Vector2[] OutlineDirections = BuildOutlineDirections();
+
+    private readonly UiFonts _fonts = new();
+    private readonly TextLayout _layout = new();
+    private readonly ScaledGlyphs _glyphs = new();
+    private readonly Dictionary<int, UiTexture> _textures = [];
+    private RlTexture _corner;
+    private Rectangle _white;
+    private bool _ready;
+    private int _frame;
+    private int _screenHeight;
+
+    private sealed class UiTexture
+    {
+        public RlTexture Texture;
+        public int Version;
+        public RlFilter Filter;
+        public int LastUsed;
+    }
+
+    /// <summary>The TrueType file used for regular text, or null when raylib's built-in font stands in.</summary>
+    public string? FontPath => _fonts.RegularPath;
+
+    public string? BoldFontPath => _fonts.BoldPath;
+
+    /// <summary>Whether the loaded font has a real glyph for a character (no '?' stand-in).</summary>
+    public bool HasGlyph(int codepoint, bool bold = false) => _fonts.Get(bold, 32, "").Has(codepoint);
+
+    /// <summary>Creates the GPU resources and loads the common font sizes; Paint does it when not yet done.</summary>
+    public void Initialize()
+    {
+        if (_ready) return;
+        _ready = true;
+        _corner = CreateCornerTexture();
+        _white = new Rectangle(CornerTexels, CornerTexels, 1, 1);
+        _fonts.Preload();
+    }
+
+    public void Paint(Runtime runtime)
+    {
+        var ui = runtime.GetSystem<UISystem>();
+        if (ui is null) return;
+        Initialize();
+        _frame++;
+        ui.Layout();
+        var list = ui.DrawList;
+        if (list.Count == 0) return;
+
+        _screenHeight = runtime.Screen.Height;
+        var savedShapes = RL.GetShapesTexture();
+        var savedShapesRect = RL.GetShapesTextureRectangle();
+        // Plain rectangles sample the white corner of the mask, so panels and their rounded
+        // corners share one texture and one batch.
+        RL.SetShapesTexture(_corner, _white);
+        // The engine works in framebuffer pixels; with a high-DPI window raylib's 2D calls take
+        // window units and scale them up, so scale back down to meet in the middle.
+        int renderWidth = RL.GetRenderWidth();
+        float toWindow = renderWidth > 0 ? RL.GetScreenWidth() / (float)renderWidth : 1f;
+        bool scaled = MathF.Abs(toWindow - 1f) > 1e-3f;
+        if (scaled)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(toWindow, toWindow, 1f);
+        }
+
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                switch (list[i])
+                {
+                    case Image image: PaintImage(image); break;
+                    case Text text: PaintText(text); break;
+                }
+            }
+        }
+        finally
+        {
+            if (scaled) Rlgl.PopMatrix();
+            RL.SetShapesTexture(savedShapes, savedShapesRect);
+        }
+
+        if (_frame % EvictAfterFrames == 0) EvictUnusedTextures();
+    }
+
+    // ---- images ----------------------------------------------------------------------------
+
+    private void PaintImage(Image image)
+    {
+        var color = image.DrawColor;
+        if (color.A <= 0.002f) return;
+        var (x, top, w, h) = TextPlacement.ToTopDown(image.ScreenRect, _screenHeight);
+        if (w <= 0f || h <= 0f) return;
+        float unit = Math.Min(image.PixelScale.X, image.PixelScale.Y);
+        bool filled = image.Type == ImageType.Filled;
+        if (filled && image.FillMethod == FillMethod.Radial360)
+        {
+            PaintRadial(image, x, top, w, h, unit, ToRl(color));
+            return;
+        }
+
+        if (image.Texture is { } texture)
+        {
+            PaintTexture(image, texture, x, top, w, h, ToRl(color));
+            return;
+        }
+
+        float fill = filled ? image.FillAmount : 1f;
+        if (fill <= 0f) return;
+        if (filled) ClipToFill(image, ref x, ref top, ref w, ref h, fill);
+
+        float radius = image.CornerRadius * unit;
+        if (image.BorderColor is { } borderColor && image.BorderWidth > 0f)
+        {
+            float bw = Math.Min(image.BorderWidth * unit, Math.Min(w, h) * 0.5f);
+            var border = ToRl(borderColor * new EngineColor(1, 1, 1, color.A));
+            if (color.A >= 0.99f)
+            {
+                FillRounded(x, top, w, h, radius, border);
+            }
+            else
+            {
+                BorderRing(x, top, w, h, Math.Min(radius, Math.Min(w, h) * 0.5f), bw, border);
+            }
+
+            FillRounded(x + bw, top + bw, w - 2 * bw, h - 2 * bw, Math.Max(0f, radius - bw), ToRl(color));
+            return;
+        }
+
+        FillRounded(x, top, w, h, radius, ToRl(color));
+    }
+
+    private static void ClipToFill(Image image, ref float x, ref float top, ref float w, ref float h, float fill)
+    {
+        if (image.FillMethod == FillMethod.Horizontal)
+        {
+            if (image.FillFromEnd) x += w * (1f - fill);
+            w *= fill;
+        }
+        else
+        {
+            // Vertical bars grow up from the bottom (down from the top when reversed).
+            if (!image.FillFromEnd) top += h * (1f - fill);
+            h *= fill;
+        }
+    }
+
+    /// <summary>A rectangle with anti-aliased quarter-disc corners: four mask quads and three bands.</summary>
+    private void FillRounded(float x, float top, float w, float h, float radius, RlColor color)
+    {
+        if (w <= 0f || h <= 0f) return;
+        float r = Math.Min(radius, Math.Min(w, h) * 0.5f);
+        if (r < 0.75f)
+        {
+            RL.DrawRectangleRec(new Rectangle(x, top, w, h), color);
+            return;
+        }
+
+        const float s = CornerTexels;
+        RL.DrawTexturePro(_corner, new Rectangle(0, 0, s, s), new Rectangle(x, top, r, r), Vector2.Zero, 0f, color);
+        RL.DrawTexturePro(_corner, new Rectangle(0, 0, -s, s), new Rectangle(x + w - r, top, r, r), Vector2.Zero, 0f, color);
+        RL.DrawTexturePro(_corner, new Rectangle(0, 0, s, -s), new Rectangle(x, top + h - r, r, r), Vector2.Zero, 0f, color);
+        RL.DrawTexturePro(_corner, new Rectangle(0, 0, -s, -s), new Rectangle(x + w - r, top + h - r, r, r), Vector2.Zero, 0f, color);
+        if (w > 2f * r) RL.DrawRectangleRec(new Rectangle(x + r, top, w - 2f * r, h), color);
+        if (h > 2f * r)
+        {
+            RL.DrawRectangleRec(new Rectangle(x, top + r, r, h - 2f * r), color);
+            RL.DrawRectangleRec(new Rectangle(x + w - r, top + r, r, h - 2f * r), color);
+        }
+    }
+
+    /// <summary>Only the outline, for see-through panels whose fill must not cover it.</summary>
+    private static void BorderRing(float x, float top, float w, float h, float r, float bw, RlColor color)
+    {
+        float side = Math.Max(r, bw);
+        RL.DrawRectangleRec(new Rectangle(x + side, top, w - 2f * side, bw), color);
+        RL.DrawRectangleRec(new Rectangle(x + side, top + h - bw, w - 2f * side, bw), color);
+        RL.DrawRectangleRec(new Rectangle(x, top + side, bw, h - 2f * side), color);
+        RL.DrawRectangleRec(new Rectangle(x + w - bw, top + side, bw, h - 2f * side), color);
+        if (r < bw)
+        {
+            // Square corners.
+            RL.DrawRectangleRec(new Rectangle(x, top, side, side), color);
+            RL.DrawRectangleRec(new Rectangle(x + w - side, top, side, side), color);
+            RL.DrawRectangleRec(new Rectangle(x, top + h - side, side, side), color);
+            RL.DrawRectangleRec(new Rectangle(x + w - side, top + h - side, side, side), color);
+            return;
+        }
+
+        float inner = r - bw;
+        // Raylib's angles run clockwise on screen from +x.
+        RL.DrawRing(new Vector2(x + r, top + r), inner, r, 180f, 270f, 0, color);
+        RL.DrawRing(new Vector2(x + w - r, top + r), inner, r, 270f, 360f, 0, color);
+        RL.DrawRing(new Vector2(x + w - r, top + h - r), inner, r, 0f, 90f, 0, color);
+        RL.DrawRing(new Vector2(x + r, top + h - r), inner, r, 90f, 180f, 0, color);
+    }
+
+    private static void PaintRadial(Image image, float x, float top, float w, float h, float unit, RlColor color)
+    {
+        float fill = image.FillAmount;
+        if (fill <= 0f) return;
+        float radius = Math.Min(w, h) * 0.5f;
+        var centre = new Vector2(x + w * 0.5f, top + h * 0.5f);
+        float sweep = 360f * fill;
+        // Twelve o'clock is -90 degrees in raylib's clockwise-from-+x angles.
+        float start = image.FillClockwise ? -90f : -90f - sweep;
+        float end = image.FillClockwise ? -90f + sweep : -90f;
+        int segments = Math.Max(8, (int)(sweep / 360f * Math.Clamp(radius, 24f, 160f)));
+        float ring = image.RingThickness * unit;
+        SoftRing(centre, ring > 0f && ring < radius ? radius - ring : 0f, radius, start, end, segments, color);
+    }
+
+    /// <summary>
+    /// A ring (or pie when <paramref name="inner"/> is 0) with a half-transparent pixel on its
+    /// curved edges: raylib's shapes are not anti-aliased, and without MSAA arcs would step.
+    /// </summary>
+    private static void SoftRing(Vector2 centre, float inner, float outer, float start, float end, int segments, RlColor color)
+    {
+        var edge = color with { A = (byte)(color.A / 2) };
+        if (inner <= 0.5f)
+        {
+            RL.DrawCircleSector(centre, outer - 0.5f, start, end, segments, color);
+        }
+        else
+        {
+            RL.DrawRing(centre, inner + 0.5f, outer - 0.5f, start, end, segments, color);
+            RL.DrawRing(centre, inner - 0.5f, inner + 0.5f, start, end, segments, edge);
+        }
+
+        RL.DrawRing(centre, outer - 0.5f, outer + 0.5f, start, end, segments, edge);
+    }
+
+    private void PaintTexture(Image image, EngineTexture texture, float x, float top, float w, float h, RlColor color)
+    {
+        var gpu = Upload(texture);
+        float tw = texture.Width, th = texture.Height;
+        if (image.PreserveAspect)
+        {
+            float k = Math.Min(w / tw, h / th);
+            float fw = tw * k, fh = th * k;
+            x += (w - fw) * 0.5f;
+            top += (h - fh) * 0.5f;
+            w = fw;
+            h = fh;
+        }
+
+        // Source in engine rows (row 0 at the bottom); a negative height draws it upright.
+        float sx = 0f, sy = 0f, sw = tw, sh = th;
+        if (image.Type == ImageType.Filled)
+        {
+            float fill = image.FillAmount;
+            if (fill <= 0f) return;
+            if (image.FillMethod == FillMethod.Horizontal)
+            {
+                if (image.FillFromEnd) sx = tw * (1f - fill);
+                sw = tw * fill;
+            }
+            else
+            {
+                if (image.FillFromEnd) sy = th * (1f - fill);
+                sh = th * fill;
+            }
+
+            ClipToFill(image, ref x, ref top, ref w, ref h, fill);
+        }
+
+        RL.DrawTexturePro(gpu, new Rectangle(sx, sy, sw, -sh), new Rectangle(x, top, w, h), Vector2.Zero, 0f, color);
+    }
+
+    private RlTexture Upload(EngineTexture texture)
+    {
+        if (!_textures.TryGetValue(texture.Id, out var gpu))
+        {
+            gpu = new UiTexture();
+            fixed (Color32* pixels = texture.Pixels)
+            {
+                uint id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+
+            gpu.Version = texture.Version;
+            gpu.Filter = (RlFilter)(-1);
+            _textures[texture.Id] = gpu;
+        }
+        else if (gpu.Version != texture.Version)
+        {
+            fixed (Color32* pixels = texture.Pixels)
+            {
+                Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
+            }
+
+            gpu.Version = texture.Version;
+        }
+
+        var filter = texture.Filter == TextureFilter.Point ? RlFilter.Point : RlFilter.Bilinear;
+        if (gpu.Filter != filter)
+        {
+            RL.SetTextureFilter(gpu.Texture, filter);
+            RL.SetTextureWrap(gpu.Texture, RlWrap.Clamp);
+            gpu.Filter = filter;
+        }
+
+        gpu.LastUsed = _frame;
+        return gpu.Texture;
+    }
+
+    private void EvictUnusedTextures()
+    {
+        foreach (var (id, gpu) in _textures)
+        {
+            if (_frame - gpu.LastUsed < EvictAfterFrames) continue;
+            Rlgl.UnloadTexture(gpu.Texture.Id);
+            _textures.Remove(id);
+        }
+    }
+
+    // ---- text ------------------------------------------------------------------------------
+
+    private void PaintText(Text text)
+    {
+        var content = text.Content;
+        if (string.IsNullOrEmpty(content)) return;
+        var color = text.DrawColor;
+        if (color.A <= 0.002f) return;
+        var (x, top, w, h) = TextPlacement.ToTopDown(text.ScreenRect, _screenHeight);
+        float px = text.FontSize * text.PixelScale.Y;
+        if (px < 1f) return;
+
+        var font = Lay(text, content, px, w);
+        float lineHeight = px * LineGap * text.LineSpacing;
+        float blockHeight = px + (_layout.LineCount - 1) * lineHeight;
+        if (text.ShrinkToFit && w > 0f && h > 0f)
+        {
+            // Shrinking can rewrap, so a few rounds settle it.
+            for (int round = 0; round < 4 && (_layout.Width > w + 0.5f || blockHeight > h + 0.5f) && px > 4f; round++)
+            {
+                float k = Math.Min(w / Math.Max(_layout.Width, 1f), h / Math.Max(blockHeight, 1f));
+                px = Math.Max(4f, px * Math.Min(k, 0.97f));
+                font = Lay(text, content, px, w);
+                lineHeight = px * LineGap * text.LineSpacing;
+                blockHeight = px + (_layout.LineCount - 1) * lineHeight;
+            }
+        }
+
+        float blockTop = TextPlacement.BlockTop(text.Alignment, top, h, blockHeight);
+        float unit = text.PixelScale.Y;
+
+        if (text.ShadowColor is { } shadow)
+        {
+            var offset = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * unit;
+            DrawLines(text, content, font, px, x, w, blockTop, lineHeight, offset, ToRl(shadow * new EngineColor(1, 1, 1, color.A)));
+        }
+
+        if (text.OutlineColor is { } outline && text.OutlineWidth > 0f)
+        {
+            float t = Math.Max(1f, text.OutlineWidth * unit);
+            var rl = ToRl(outline * new EngineColor(1, 1, 1, color.A));
+            foreach (var d in OutlineDirections) DrawLines(text, content, font, px, x, w, blockTop, lineHeight, d * t, rl);
+        }
+
+        DrawLines(text, content, font, px, x, w, blockTop, lineHeight, Vector2.Zero, ToRl(color));
+    }
+
+    private UiFont Lay(Text text, string content, float px, float width)
+    {
+        var font = _fonts.Get(text.Bold, px, content);
+        _glyphs.Set(font, px);
+        _layout.Build(content, _glyphs, text.Wrap ? width : 0f);
+        return font;
+    }
+
+    private void DrawLines(Text text, string content, UiFont font, float px, float left, float width, float blockTop, float lineHeight, Vector2 offset, RlColor color)
+    {
+        var f = font.Font;
+        float scale = px / Math.Max(1, f.BaseSize);
+        float pad = f.GlyphPadding;
+        for (int line = 0; line < _layout.LineCount; line++)
+        {
+            float pen = TextPlacement.LineLeft(text.Alignment, left, width, _layout.LineWidth(line)) + offset.X;
+            float y = MathF.Round(blockTop + line * lineHeight) + offset.Y;
+            int end = _layout.LineEnd(line);
+            for (int i = _layout.LineStart(line); i < end;)
+            {
+                int cp = TextLayout.CodepointAt(content, i, out int units);
+                i += units;
+                int index = font.GlyphIndex(cp);
+                if (cp != ' ')
+                {
+                    var glyph = f.Glyphs[index];
+                    var rec = f.Recs[index];
+                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+                    var dst = new Rectangle(
+                        MathF.Round(pen + (glyph.OffsetX - pad) * scale),
+                        y + (glyph.OffsetY - pad) * scale,
+                        src.Width * scale,
+                        src.Height * scale);
+                    RL.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
+                }
+
+                pen += font.Advance(index) * scale;
+            }
+        }
+    }
+
+    // ---- helpers ---------------------------------------------------------------------------
+
+    private static RlColor ToRl(EngineColor c)
+    {
+        var b = c.ToColor32();
+        return new RlColor(b.R, b.G, b.B, b.A);
+    }
+
+    private static Vector2[] BuildOutlineDirections()
+    {
+        var d = new Vector2[8];
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            d[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+
+        return d;
+    }
+
+    /// <summary>White with alpha = coverage of a disc centred on the texel corner (64, 64).</summary>
+    private static RlTexture CreateCornerTexture()
+    {
+        const int size = CornerTextureSize;
+        var pixels = new Color32[size * size];
+        const int samples = 4;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                int inside = 0;
+                for (int sy = 0; sy < samples; sy++)
+                {
+                    for (int sx = 0; sx < samples; sx++)
+                    {
+                        float px = x + (sx + 0.5f) / samples, py = y + (sy + 0.5f) / samples;
+                        float dx = Math.Max(0f, CornerTexels - px), dy = Math.Max(0f, CornerTexels - py);
+                        if (dx * dx + dy * dy <= CornerTexels * CornerTexels) inside++;
+                    }
+                }
+
+                pixels[y * size + x] = new Color32(255, 255, 255, (byte)(inside * 255 / (samples * samples)));
+            }
+        }
+
+        RlTexture texture;
+        fixed (Color32* p = pixels)
+        {
+            uint id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+            texture = new RlTexture { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+
+        // Small corners minify the 64-texel disc a lot; mipmaps keep their edge soft.
+        RL.GenTextureMipmaps(ref texture);
+        RL.SetTextureFilter(texture, RlFilter.Trilinear);
+        RL.SetTextureWrap(texture, RlWrap.Clamp);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        foreach (var gpu in _textures.Values) Rlgl.UnloadTexture(gpu.Texture.Id);
+        _textures.Clear();
+        if (_corner.Id != 0) RL.UnloadTexture(_corner);
+        _corner = default;
+        _ready = false;
+    }
+}
