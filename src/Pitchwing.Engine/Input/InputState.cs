@@ -105,5 +105,6 @@ public static class Input
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static bool GetKey(Key key) => State.GetKey(key);
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
     public static bool BackPressed => State.BackPressed;
 }

@@ -63,6 +63,8 @@ public sealed class ScriptedInput : IInputSource
         {
             frame.PointerDown = false;
             frame.PointerPosition = _lastPosition;
+            // A finger still down when the script runs out lifts where it was.
+            if (AsTouch && _wasDown) frame.AddTouch(new Touch(0, _lastPosition, Vector2.Zero, TouchPhase.Ended));
             _wasDown = false;
             return;
         }
