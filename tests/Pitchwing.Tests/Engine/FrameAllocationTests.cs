@@ -1,0 +1,92 @@
+using System.Collections;
+using Pitchwing.Engine;
+
+namespace Pitchwing.Tests.Engine;
+
+public sealed class FrameAllocationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public FrameAllocationTests()
+    {
+        GameTime.FixedDeltaTime = 0.008f;
+        GameTime.MaximumDeltaTime = 0.2f;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class Empty : Component
+    {
+        protected internal override void FixedUpdate() { }
+        protected internal override void Update() { }
+        protected internal override void LateUpdate() { }
+    }
+
+    private sealed class Waiting : Component
+    {
+        protected internal override void Start()
+        {
+            StartRoutine(EveryFrame());
+            StartRoutine(EndOfEveryFrame());
+        }
+
+        private static IEnumerator EveryFrame()
+        {
+            while (true) yield return null;
+        }
+
+        private static IEnumerator EndOfEveryFrame()
+        {
+            while (true) yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    private long AllocatedOver(int frames)
+    {
+        _host.StepFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) _host.Step();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void EmptySceneAllocatesNothingPerFrame()
+    {
+        Assert.Equal(0, AllocatedOver(300));
+    }
+
+    [Fact]
+    public void ComponentsWithEmptyFrameCallsAllocateNothingPerFrame()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            var obj = new SceneObject("obj" + i);
+            obj.AddComponent<Empty>();
+            if (i > 0) obj.Node.SetParent(_host.Runtime.Objects[0].Node);
+        }
+
+        Assert.Equal(0, AllocatedOver(300));
+    }
+
+    [Fact]
+    public void RoutinesWaitingFrameByFrameAllocateNothingPerFrame()
+    {
+        new SceneObject("waiting").AddComponent<Waiting>();
+        Assert.Equal(0, AllocatedOver(300));
+    }
+
+    [Fact]
+    public void HitchesAndTimeScaleChangesAllocateNothing()
+    {
+        new SceneObject("obj").AddComponent<Empty>();
+        _host.StepFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            GameTime.TimeScale = i % 3 == 0 ? 0f : 0.5f;
+            _host.Step(i % 10 == 0 ? 0.5 : 1.0 / 60.0);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
