@@ -17,17 +17,13 @@ public sealed class UiPainterWindowTests(ITestOutputHelper output)
 {
     private static readonly Raylib_cs.Color Background = new(20, 70, 40, 255);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     public void PaintsTheUIUprightAndInPlace(int width, int height)
     {
         using var display = DisplayServer.Ensure();
-        if (!display.Available)
-        {
-            output.WriteLine("no X display and no Xvfb: window test not run");
-            return;
-        }
+        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
 
         using var host = new HeadlessHost(width, height);
         var canvas = UIFactory.CreateCanvas(host.Runtime, "Demo");
