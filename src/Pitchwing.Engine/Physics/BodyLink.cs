@@ -17,6 +17,9 @@ internal sealed class BodyLink(RigidBody body, Rigidbody? owner, Collider? stati
     /// <summary>Kinematic body following its node this step: the node, not the solver, has the pose.</summary>
     public bool Driven;
 
+    /// <summary>Driven from the node (not MovePosition): the node keeps the code's pose.</summary>
+    public bool DrivenByNode;
+
     public Vector3 DriveVelocity;
     public Vector3 DriveAngularVelocity;
 

@@ -447,6 +447,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         var body = link.Body;
         var node = r.Node;
         link.Driven = false;
+        link.DrivenByNode = false;
         bool kinematic = r.IsKinematic;
 
         if (r.HasMovePosition || r.HasMoveRotation)
@@ -463,8 +464,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             var rotation = node.Rotation;
             if (!SamePose(body, position, rotation))
             {
-                if (kinematic && Vector3.Distance(position, body.Position) <= KinematicTeleportDistance) Drive(link, position, rotation, dt);
-                else Place(body, position, rotation);
+                if (kinematic && Vector3.Distance(position, body.Position) <= KinematicTeleportDistance)
+                {
+                    Drive(link, position, rotation, dt);
+                    link.DrivenByNode = true;
+                }
+                else
+                {
+                    Place(body, position, rotation);
+                }
             }
 
             link.SyncedVersion = node.Version;
@@ -487,11 +495,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 r.PendingForce = Vector3.Zero;
             }
 
-            if (r.PendingTorque != Vector3.Zero)
+            if (r.PendingTorque != Vector3.Zero || r.PendingAngularImpulse != Vector3.Zero)
             {
-                w += r.ApplyInverseInertia(r.PendingTorque) * dt;
+                w += r.ApplyInverseInertia(r.PendingTorque * dt + r.PendingAngularImpulse);
                 r.PendingTorque = Vector3.Zero;
+                r.PendingAngularImpulse = Vector3.Zero;
             }
+
+            w += r.PendingAngularAcceleration * dt;
+            r.PendingAngularAcceleration = Vector3.Zero;
 
             if (r.Drag > 0f) v *= 1f / (1f + r.Drag * dt);
             if (r.AngularDrag > 0f) w *= 1f / (1f + r.AngularDrag * dt);
@@ -500,10 +512,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (v != v0) body.Velocity = v;
             if (w != w0) body.AngularVelocity = w;
         }
-        else
+        else if (kinematic)
         {
-            r.PendingForce = Vector3.Zero;
-            r.PendingTorque = Vector3.Zero;
+            r.PendingForce = r.PendingTorque = r.PendingAngularAcceleration = r.PendingAngularImpulse = Vector3.Zero;
         }
 
         float speed = link.Driven ? link.DriveVelocity.Length() : ((Vector3)body.Velocity).Length();
@@ -516,14 +527,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         var node = link.Node;
         if (link.Driven)
         {
-            // The node already has the pose the code gave it; the body has caught up.
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
-            link.SyncedVersion = node.Version;
-            return;
         }
 
-        if (body.IsActive)
+        // A node moved by code already has the pose the code gave it; the body has caught up.
+        if ((body.IsActive || link.Driven) && !link.DrivenByNode)
         {
             node.Position = body.Position;
             node.Rotation = body.Orientation;

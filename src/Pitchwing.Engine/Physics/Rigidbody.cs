@@ -28,6 +28,8 @@ public sealed class Rigidbody : Component
     // Collected between steps and used by the next one.
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;
+    internal Vector3 PendingAngularAcceleration;
+    internal Vector3 PendingAngularImpulse;
     internal bool HasMovePosition;
     internal bool HasMoveRotation;
     internal Vector3 MoveTargetPosition;
@@ -284,8 +286,12 @@ public sealed class Rigidbody : Component
         switch (mode)
         {
             case ForceMode.Force: PendingTorque += torque; break;
-            case ForceMode.Acceleration: PendingTorque += ApplyInertia(torque); break;
-            case ForceMode.Impulse: ChangeAngularVelocity(ApplyInverseInertia(torque)); break;
+            case ForceMode.Acceleration: PendingAngularAcceleration += torque; break;
+            case ForceMode.Impulse:
+                // The inertia is known once the body is in the world.
+                if (Link is null) PendingAngularImpulse += torque;
+                else ChangeAngularVelocity(ApplyInverseInertia(torque));
+                break;
             case ForceMode.VelocityChange: ChangeAngularVelocity(torque); break;
         }
     }
@@ -313,7 +319,7 @@ public sealed class Rigidbody : Component
             _angularVelocity = o.AngularVelocity;
         }
 
-        PendingForce = PendingTorque = Vector3.Zero;
+        PendingForce = PendingTorque = PendingAngularAcceleration = PendingAngularImpulse = Vector3.Zero;
         HasMovePosition = HasMoveRotation = false;
         SleepRequest = 0;
     }
@@ -331,11 +337,8 @@ public sealed class Rigidbody : Component
 
         // Drag is applied per second by the world, independent of sub-steps.
         body.Damping = (0f, 0f);
-        if (!_isKinematic)
-        {
-            body.Velocity = _velocity;
-            body.AngularVelocity = _angularVelocity;
-        }
+        body.Velocity = _velocity;
+        body.AngularVelocity = _angularVelocity;
     }
 
     /// <summary>Keeps the motion when the body leaves the world, so it goes on where it left off.</summary>
@@ -371,18 +374,6 @@ public sealed class Rigidbody : Component
         var local = JVector.ConjugatedTransform(v, q);
         var inverse = b.InverseInertia;
         var scaled = JVector.Transform(local, inverse);
-        return JVector.Transform(scaled, q);
-    }
-
-    private Vector3 ApplyInertia(Vector3 worldAcceleration)
-    {
-        if (Body is not { } b) return worldAcceleration * _mass;
-        JQuaternion q = b.Orientation;
-        JVector v = worldAcceleration;
-        var local = JVector.ConjugatedTransform(v, q);
-        var inverse = b.InverseInertia;
-        if (!JSymmetricMatrix.Inverse(inverse, out var inertia)) return worldAcceleration * _mass;
-        var scaled = JVector.Transform(local, inertia);
         return JVector.Transform(scaled, q);
     }
 

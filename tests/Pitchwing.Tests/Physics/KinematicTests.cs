@@ -1,0 +1,94 @@
+using System.Numerics;
+using Pitchwing.Engine;
+
+namespace Pitchwing.Tests.Physics;
+
+public class KinematicTests
+{
+    private sealed class Pusher : Component
+    {
+        public Vector3 Velocity;
+        public bool UseMovePosition;
+        public Rigidbody Body = null!;
+
+        protected internal override void FixedUpdate()
+        {
+            var step = Velocity * SceneObject.Runtime.Clock.FixedDeltaTime;
+            if (UseMovePosition) Body.MovePosition(Body.Position + step);
+            else Node.Position += step;
+        }
+    }
+
+    private static (SceneObject Paddle, Pusher Pusher) Paddle(Vector3 position, Vector3 velocity, bool useMovePosition)
+    {
+        var o = new SceneObject("Paddle") { Tag = "Player" };
+        o.Node.Position = position;
+        o.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.6f, 1f);
+        var rb = o.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var p = o.AddComponent<Pusher>();
+        p.Velocity = velocity;
+        p.UseMovePosition = useMovePosition;
+        p.Body = rb;
+        return (o, p);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KinematicBoxMovedEachFixedUpdate_PushesARestingBallItsWay(bool useMovePosition)
+    {
+        using var kit = new PhysicsKit();
+        PhysicsKit.Ground(bounciness: 0f);
+        var ball = PhysicsKit.Ball(new Vector3(0f, 0.111f, 0f), bounciness: 0f);
+        var ballBody = ball.GetComponent<Rigidbody>()!;
+        var ballLog = ball.AddComponent<ContactLog>();
+        var (paddle, _) = Paddle(new Vector3(-1f, 0.3f, 0f), new Vector3(3f, 0f, 0f), useMovePosition);
+        kit.Frames(10);
+        Assert.InRange(ballBody.Velocity.Length(), 0f, 0.05f);
+
+        kit.Seconds(0.5);
+
+        Assert.True(ballBody.Velocity.X > 2f, $"ball velocity {ballBody.Velocity}");
+        Assert.InRange(MathF.Abs(ballBody.Velocity.Z), 0f, 0.3f);
+        Assert.True(ball.Node.Position.X > paddle.Node.Position.X + 0.1f + 0.1f, $"ball {ball.Node.Position} paddle {paddle.Node.Position}");
+        Assert.Contains(ballLog.Entries, e => e.Kind == "Enter" && e.OtherTag == "Player");
+
+        // The paddle went where the code sent it: 3 m/s for the time stepped.
+        float expected = -1f + 3f * kit.Host.Runtime.Clock.FixedTime;
+        Assert.InRange(paddle.Node.Position.X, expected - 0.05f, expected + 0.05f);
+        Assert.InRange(paddle.GetComponent<Rigidbody>()!.Velocity.X, 2.9f, 3.1f);
+    }
+
+    [Fact]
+    public void KinematicBody_IgnoresGravityAndForces()
+    {
+        using var kit = new PhysicsKit();
+        var o = new SceneObject("Platform");
+        o.Node.Position = new Vector3(0f, 2f, 0f);
+        o.AddComponent<BoxCollider>();
+        var rb = o.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.AddForce(new Vector3(100f, 0f, 0f), ForceMode.Impulse);
+        kit.Seconds(1);
+        Assert.Equal(new Vector3(0f, 2f, 0f), o.Node.Position);
+    }
+
+    [Fact]
+    public void KinematicJumpFarAway_IsPlacedWithoutFlingingWhatItLeft()
+    {
+        using var kit = new PhysicsKit();
+        PhysicsKit.Ground(bounciness: 0f);
+        var ball = PhysicsKit.Ball(new Vector3(0f, 0.111f, 0f), bounciness: 0f);
+        var (paddle, pusher) = Paddle(new Vector3(-0.22f, 0.3f, 0f), Vector3.Zero, useMovePosition: false);
+        kit.Frames(10);
+
+        paddle.Node.Position = new Vector3(5f, 0.3f, 0f);
+        kit.Frames(5);
+
+        Assert.InRange(ball.GetComponent<Rigidbody>()!.Velocity.Length(), 0f, 0.1f);
+        Assert.True(Engine.Physics.Raycast(new Vector3(5f, 2f, 0f), -Vector3.UnitY, 5f, out var hit));
+        Assert.Same(paddle, hit.SceneObject);
+        _ = pusher;
+    }
+}
