@@ -179,6 +179,8 @@ public sealed class RaylibHost : GameHost
 
     public override void Dispose()
     {
+        (UiPainter as IDisposable)?.Dispose();
+        UiPainter = null;
         Renderer?.Dispose();
         base.Dispose();
         if (_windowOpen)

@@ -13,6 +13,7 @@ public struct RenderCounts
 {
     public int DrawCalls;
     public int Meshes;
+    public int Triangles;
     public int Culled;
     public int Transparent;
     public int Shadows;
@@ -44,6 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _softDot = MakeSoftDot(32);
     private readonly RlTexture _white;
     private readonly List<TransparentItem> _transparent = new(256);
+    private readonly List<OpaqueItem> _opaque = new(256);
     private Camera[] _cameras = new Camera[4];
     private ShadowBlob[] _shadows = new ShadowBlob[64];
     private int _shadowCount;
@@ -155,7 +157,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cameraNode = camera.Node;
         var cameraPosition = cameraNode.Position;
 
-        Clear(camera, settings, viewProjection, cameraPosition);
+        Clear(camera, settings);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(GlFrame.ToRaylib(GlFrame.Projection(camera)));
@@ -191,7 +193,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     }
 
                     if (material.IsTransparent) AddTransparent(r, material, Vector3.Distance(bounds.Center, cameraPosition));
-                    else DrawMesh(mr, material);
+                    else AddOpaque(mr, material, DistanceToBox(bounds, cameraPosition));
                     break;
                 }
 
@@ -204,11 +206,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        DrawOpaque();
+        if (camera.Clear == CameraClear.Sky) DrawSky(settings, viewProjection, cameraPosition);
         DrawShadows();
         DrawTransparent(camera, cameraPosition);
     }
 
-    private void Clear(Camera camera, RenderSettings settings, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    private static void Clear(Camera camera, RenderSettings settings)
     {
         Rlgl.EnableDepthMask();
         switch (camera.Clear)
@@ -223,7 +227,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 break;
             default:
                 ClearTo(settings.SkyHorizon);
-                DrawSky(settings, viewProjection, cameraPosition);
                 break;
         }
     }
@@ -244,12 +247,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky.Set(_sky.SkyHorizon, settings.SkyHorizon);
         _sky.Set(_sky.SkyGround, settings.GroundColor);
         _sky.Bind(_white, Color.White);
-        Rlgl.DisableDepthTest();
+        // Drawn after the opaque meshes at the far plane, it only shades pixels nothing covered.
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var gpu = _meshes.Get(_skyQuad, _frame);
         foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
         _counts.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     private void SetFrameUniforms(RenderSystem rs, Vector3 cameraPosition)
@@ -294,6 +299,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             RL.DrawMesh(chunk, program.Material, transform);
             _counts.DrawCalls++;
+            _counts.Triangles += chunk.TriangleCount;
         }
 
         _counts.Meshes++;
@@ -303,6 +309,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
+    private void AddOpaque(MeshRenderer renderer, Material material, float distance) =>
+        _opaque.Add(new OpaqueItem(renderer, material, distance, material.RenderQueue, _sequence++));
+
+    /// <summary>Near to far, so the software rasteriser's depth test rejects hidden stand and crowd pixels early.</summary>
+    private void DrawOpaque()
+    {
+        _opaque.Sort(FrontToBack);
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            DrawMesh(_opaque[i].Renderer, _opaque[i].Material);
+            _opaque[i] = default;
+        }
+
+        _opaque.Clear();
+    }
+
+    /// <summary>0 inside the box; a big ground plane around the camera therefore draws first.</summary>
+    private static float DistanceToBox(in Bounds b, Vector3 p) => Vector3.Distance(p, Vector3.Clamp(p, b.Min, b.Max));
 
     private void AddShadow(Renderer renderer, in Bounds bounds)
     {
@@ -423,6 +448,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly record struct ShadowBlob(Vector3 Center, float Radius, float Alpha);
+
+    private readonly record struct OpaqueItem(MeshRenderer Renderer, Material Material, float Distance, int Queue, int Sequence);
+
+    private static readonly Comparison<OpaqueItem> FrontToBack = CompareFrontToBack;
+
+    /// <summary>Queue first (an explicit order wins), then nearest first, creation order breaking ties.</summary>
+    private static int CompareFrontToBack(OpaqueItem a, OpaqueItem b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
 
     private readonly record struct TransparentItem(Renderer Renderer, Material Material, float Distance, int Queue, int Order, int Sequence);
 
