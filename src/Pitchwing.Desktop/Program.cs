@@ -26,6 +26,7 @@ public static class Program
     private static int RunHeadless(LaunchOptions options)
     {
         using var host = new HeadlessHost(options.Width, options.Height);
+        host.Runtime.Preferences = DesktopStorage.OpenPreferences(options);
         GameSetup.Install(host.Runtime);
         host.Runtime.Scenes.LoadImmediately(options.Scene);
         int frames = options.Frames ?? 600;
