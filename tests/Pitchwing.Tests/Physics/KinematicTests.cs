@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitchwing.Engine;
+using EnginePhysics = Pitchwing.Engine.Physics;
 
 namespace Pitchwing.Tests.Physics;
 
@@ -87,7 +88,7 @@ public class KinematicTests
         kit.Frames(5);
 
         Assert.InRange(ball.GetComponent<Rigidbody>()!.Velocity.Length(), 0f, 0.1f);
-        Assert.True(Engine.Physics.Raycast(new Vector3(5f, 2f, 0f), -Vector3.UnitY, 5f, out var hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(5f, 2f, 0f), -Vector3.UnitY, 5f, out var hit));
         Assert.Same(paddle, hit.SceneObject);
         _ = pusher;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitchwing.Engine;
+using EnginePhysics = Pitchwing.Engine.Physics;
 
 namespace Pitchwing.Tests.Physics;
 
@@ -32,7 +33,7 @@ public class MotionTests
     public void Gravity_PullsDownAtNinePointEightOne_AndCanBeChanged()
     {
         using var kit = new PhysicsKit();
-        Assert.Equal(new Vector3(0f, -9.81f, 0f), Engine.Physics.Gravity);
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), EnginePhysics.Gravity);
         var rb = FreeBall(kit, new Vector3(0f, 10f, 0f));
         kit.Seconds(0.5);
         float t = kit.Host.Runtime.Clock.FixedTime;
@@ -42,7 +43,7 @@ public class MotionTests
         Assert.InRange(rb.Velocity.Y, -9.81f * t - 0.01f, -9.81f * t + oneStep + 0.01f);
         Assert.InRange(rb.Node.Position.Y, 10f - 0.5f * 9.81f * t * t - 0.05f, 10f - 0.5f * 9.81f * t * t + 0.05f);
 
-        Engine.Physics.Gravity = new Vector3(2f, 0f, 0f);
+        EnginePhysics.Gravity = new Vector3(2f, 0f, 0f);
         var before = rb.Velocity;
         kit.Seconds(0.5);
         float dt = kit.Host.Runtime.Clock.FixedTime - t;
@@ -277,7 +278,7 @@ public class MotionTests
         SceneObject.Destroy(rb);
         kit.Frames(10);
         Assert.Equal(y, rb.Node.Position.Y);
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 10f, out var hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, 10f, out var hit));
         Assert.Null(hit.Rigidbody);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitchwing.Engine;
+using EnginePhysics = Pitchwing.Engine.Physics;
 
 namespace Pitchwing.Tests.Physics;
 
@@ -80,7 +81,7 @@ public class RaycastTests
         var target = Make(kind);
 
         // Slightly off the axis so the ray does not run along a mesh edge.
-        Assert.True(Engine.Physics.Raycast(new Vector3(0.05f, 1.03f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out var hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0.05f, 1.03f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out var hit));
 
         Assert.InRange(hit.Distance, 4.79f, 4.81f);
         Assert.InRange(hit.Point.Z, 4.79f, 4.81f);
@@ -100,7 +101,7 @@ public class RaycastTests
     {
         using var kit = new PhysicsKit();
         Make(kind);
-        Assert.Equal(expected, Engine.Physics.Raycast(new Vector3(sideways, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out _));
+        Assert.Equal(expected, EnginePhysics.Raycast(new Vector3(sideways, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out _));
     }
 
     [Fact]
@@ -109,11 +110,11 @@ public class RaycastTests
         using var kit = new PhysicsKit();
         var box = Make(Kind.Box);
         box.Node.Position = new Vector3(0f, 1f, 8f);
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, out var hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, out var hit));
         Assert.InRange(hit.Distance, 7.79f, 7.81f);
 
         box.Node.LocalScale = new Vector3(1f, 1f, 3f);
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, out hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, out hit));
         Assert.InRange(hit.Distance, 7.39f, 7.41f);
     }
 
@@ -125,14 +126,14 @@ public class RaycastTests
         player.Layer = Layers.Player;
         var wall = PhysicsKit.Box(new Vector3(0f, 1f, 9f), new Vector3(3f, 3f, 0.2f), "Wall");
 
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out var hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out var hit));
         Assert.Same(player, hit.SceneObject);
 
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, ~Layers.MaskOf(Layers.Player), out hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, ~Layers.MaskOf(Layers.Player), out hit));
         Assert.Same(wall, hit.SceneObject);
         Assert.InRange(hit.Distance, 8.89f, 8.91f);
 
-        Assert.False(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.MaskOf(Layers.Ball), out _));
+        Assert.False(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.MaskOf(Layers.Ball), out _));
     }
 
     [Fact]
@@ -143,12 +144,12 @@ public class RaycastTests
         hidden.Layer = Layers.IgnoreRaycast;
         var wall = PhysicsKit.Box(new Vector3(0f, 1f, 9f), new Vector3(3f, 3f, 0.2f), "Wall");
 
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, out var hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, out var hit));
         Assert.Same(wall, hit.SceneObject);
-        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(0f, 1f, 0f), Vector3.UnitZ), 20f, out hit));
+        Assert.True(EnginePhysics.Raycast(new Ray(new Vector3(0f, 1f, 0f), Vector3.UnitZ), 20f, out hit));
         Assert.Same(wall, hit.SceneObject);
 
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.MaskOf(Layers.IgnoreRaycast), out hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.MaskOf(Layers.IgnoreRaycast), out hit));
         Assert.Same(hidden, hit.SceneObject);
     }
 
@@ -159,8 +160,8 @@ public class RaycastTests
         var zone = Make(Kind.Box);
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
 
-        Assert.False(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out _));
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out var hit, hitTriggers: true));
+        Assert.False(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out _));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out var hit, hitTriggers: true));
         Assert.Same(zone, hit.SceneObject);
     }
 
@@ -172,7 +173,7 @@ public class RaycastTests
     {
         using var kit = new PhysicsKit();
         Make(Kind.Box);
-        Assert.Equal(expected, Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, maxDistance, Layers.Everything, out _));
+        Assert.Equal(expected, EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, maxDistance, Layers.Everything, out _));
     }
 
     [Fact]
@@ -181,7 +182,7 @@ public class RaycastTests
         using var kit = new PhysicsKit();
         var ball = PhysicsKit.Ball(new Vector3(0f, 1f, 0f));
         var wall = PhysicsKit.Box(new Vector3(0f, 1f, 3f), new Vector3(3f, 3f, 0.2f), "Wall");
-        Assert.True(Engine.Physics.Raycast(ball.Node.Position, Vector3.UnitZ, 10f, Layers.Everything, out var hit));
+        Assert.True(EnginePhysics.Raycast(ball.Node.Position, Vector3.UnitZ, 10f, Layers.Everything, out var hit));
         Assert.Same(wall, hit.SceneObject);
     }
 
@@ -190,9 +191,9 @@ public class RaycastTests
     {
         using var kit = new PhysicsKit();
         Make(Kind.Box);
-        Assert.False(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.Zero, 20f, Layers.Everything, out _));
-        Assert.False(Engine.Physics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 0f, Layers.Everything, out _));
-        Assert.False(Engine.Physics.Raycast(new Vector3(float.NaN, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out _));
+        Assert.False(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.Zero, 20f, Layers.Everything, out _));
+        Assert.False(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 0f, Layers.Everything, out _));
+        Assert.False(EnginePhysics.Raycast(new Vector3(float.NaN, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out _));
     }
 
     [Fact]
@@ -208,7 +209,7 @@ public class RaycastTests
         head.Node.LocalPosition = new Vector3(0f, 0.8f, 0f);
         head.AddComponent<SphereCollider>().Radius = 0.15f;
 
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 1.8f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out var hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1.8f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out var hit));
         Assert.Same(head, hit.SceneObject);
         Assert.Same(body, hit.Rigidbody);
         Assert.InRange(hit.Distance, 4.84f, 4.86f);
@@ -221,12 +222,12 @@ public class RaycastTests
         var net = PhysicsKit.Net(z: 2f, doubleSided: false);
         var ray = new Ray(new Vector3(0.05f, 1.03f, 0f), Vector3.UnitZ);
         var back = new Ray(new Vector3(0.05f, 1.03f, 4f), -Vector3.UnitZ);
-        Assert.True(Engine.Physics.Raycast(ray, 10f, out var hit));
+        Assert.True(EnginePhysics.Raycast(ray, 10f, out var hit));
         Assert.InRange(hit.Distance, 1.99f, 2.01f);
-        Assert.False(Engine.Physics.Raycast(back, 10f, out _));
+        Assert.False(EnginePhysics.Raycast(back, 10f, out _));
 
         net.GetComponent<MeshCollider>()!.DoubleSided = true;
-        Assert.True(Engine.Physics.Raycast(back, 10f, out hit));
+        Assert.True(EnginePhysics.Raycast(back, 10f, out hit));
         Assert.InRange(hit.Distance, 1.99f, 2.01f);
         Assert.True(hit.Normal.Z > 0.99f, $"normal {hit.Normal} faces the ray");
     }
