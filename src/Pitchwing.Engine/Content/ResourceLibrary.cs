@@ -87,7 +87,21 @@ public sealed class ResourceLibrary
         return result;
     }
 
-    public bool Exists(string path) => FindGenerator(Normalize(path)) is not null;
+    /// <summary>Whether a generator or an override file (of a type with a loader) serves the path.</summary>
+    public bool Exists(string path)
+    {
+        string key = Normalize(path);
+        if (FindGenerator(key) is not null) return true;
+        foreach (var loaders in _fileLoaders.Values)
+        {
+            foreach (var (extension, _) in loaders)
+            {
+                if (OverrideFile(key, extension) is not null) return true;
+            }
+        }
+
+        return false;
+    }
 
     private T? Generate<T>(string key) where T : class
     {
@@ -118,12 +132,9 @@ public sealed class ResourceLibrary
     private T? LoadFromFile<T>(string key) where T : class
     {
         if (OverrideFolder is null || !_fileLoaders.TryGetValue(typeof(T), out var loaders)) return null;
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(OverrideFolder));
         foreach (var (extension, read) in loaders)
         {
-            string file = Path.GetFullPath(Path.Combine(root, key + extension));
-            // Paths come from code, but never let one climb out of the override folder.
-            if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file)) continue;
+            if (OverrideFile(key, extension) is not { } file) continue;
             try
             {
                 if (read(File.ReadAllBytes(file)) is T value) return value;
@@ -136,6 +147,17 @@ public sealed class ResourceLibrary
         }
 
         return null;
+    }
+
+    /// <summary>The override file for a path, when there is one.</summary>
+    private string? OverrideFile(string key, string extension)
+    {
+        if (OverrideFolder is null) return null;
+        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(OverrideFolder));
+        string file = Path.GetFullPath(Path.Combine(root, key + extension));
+        // Paths come from code, but never let one climb out of the override folder.
+        if (!file.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(file) ? file : null;
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');

@@ -86,8 +86,17 @@ internal static class Cloner
             var value = field.GetValue(copy);
             if (value is null) continue;
             if (map.TryGetValue(value, out var mapped)) field.SetValue(copy, mapped);
+            else if (value is Delegate callback) { if (Rebind(callback, map) is { } bound) field.SetValue(copy, bound); }
             else if (CopyList(value, map) is { } fresh) field.SetValue(copy, fresh);
         }
+    }
+
+    /// <summary>A callback bound to an object of the tree, bound to its copy instead (one target only).</summary>
+    private static Delegate? Rebind(Delegate callback, Dictionary<object, object> map)
+    {
+        if (callback.Target is null || !map.TryGetValue(callback.Target, out var target)) return null;
+        if (callback.GetInvocationList().Length != 1) return null;
+        return Delegate.CreateDelegate(callback.GetType(), target, callback.Method, throwOnBindFailure: false);
     }
 
     /// <summary>

@@ -60,7 +60,13 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public int TouchCount => _frame.TouchCount;
-    public Touch GetTouch(int index) => _frame.Touches[index];
+    /// <summary>Touch <paramref name="index"/> of this frame; past <see cref="TouchCount"/> is refused, never last frame's.</summary>
+    public Touch GetTouch(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, _frame.TouchCount);
+        return _frame.Touches[index];
+    }
 
     public bool GetKey(Key key) => _keysHeld[(int)key];
     public bool GetKeyDown(Key key) => _keysHeld[(int)key] && !_keysPrevious[(int)key];

@@ -200,6 +200,18 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void TouchPastTheCountIsRefusedRatherThanStale()
+    {
+        var script = _host.UseScript();
+        script.AsTouch = true;
+        script.Add(PointerSample.Hold(10f, 10f)).Add(PointerSample.Release(10f, 10f)).Idle(1);
+        _host.StepFrames(3);
+        Assert.Equal(0, State.TouchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => State.GetTouch(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => State.GetTouch(-1));
+    }
+
+    [Fact]
     public void WithoutASourceNothingIsPressed()
     {
         _host.StepFrames(2);

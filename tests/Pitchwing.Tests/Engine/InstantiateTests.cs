@@ -288,6 +288,26 @@ public sealed class InstantiateTests : IDisposable
         }
     }
 
+    private sealed class WithCallback : Component
+    {
+        public readonly Action Callback;
+        public int Calls;
+
+        public WithCallback() => Callback = Hit;
+
+        private void Hit() => Calls++;
+    }
+
+    [Fact]
+    public void DelegateToTheOriginalIsBoundToTheCopy()
+    {
+        var original = new SceneObject("x").AddComponent<WithCallback>();
+        var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<WithCallback>()!;
+        copy.Callback();
+        Assert.Equal(1, copy.Calls);
+        Assert.Equal(0, original.Calls);
+    }
+
     [Fact]
     public void DestroyedObjectCannotBeCopied()
     {

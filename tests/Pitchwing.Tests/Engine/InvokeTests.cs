@@ -193,6 +193,16 @@ public sealed class InvokeTests : IDisposable
     }
 
     [Fact]
+    public void DelayedCallsAreTimersThatIgnoreTheActiveFlag()
+    {
+        // Unlike routines, a pending delayed call survives deactivation and still fires.
+        _target.Invoke(nameof(Target.Ring), 0.1f);
+        _target.SceneObject.SetActive(false);
+        _host.StepFrames(10);
+        Assert.Equal(["Ring 6"], _target.Calls);
+    }
+
+    [Fact]
     public void DelayedDestroyLandsAfterItsDelay()
     {
         SceneObject.Destroy(_target.SceneObject, 0.5f);

@@ -433,6 +433,93 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void DeactivatedMidFrameTheRestOfTheObjectIsSkippedThatFrame()
+    {
+        var obj = new SceneObject("obj");
+        var first = obj.AddComponent<Actor>();
+        obj.AddComponent<Recorder>();
+        _host.Step();
+        first.OnUpdate = () => obj.SetActive(false);
+        TakeEvents();
+
+        _host.Step();
+        Assert.Equal(1, Events.Count(e => e == "obj.Update"));
+        Assert.DoesNotContain("obj.LateUpdate", Events);
+    }
+
+    [Fact]
+    public void ReparentingUnderAnInactiveParentDisables()
+    {
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = Make<Recorder>("child");
+        _host.Step();
+        TakeEvents();
+
+        child.Node.SetParent(parent.Node);
+        Assert.Equal(["child.OnDisable"], TakeEvents());
+        _host.Step();
+        Assert.Empty(Events);
+
+        child.Node.SetParent(null);
+        Assert.Equal(["child.OnEnable"], TakeEvents());
+    }
+
+    [Fact]
+    public void DestroyAskedTwiceDestroysOnce()
+    {
+        var a = Make<Recorder>("a");
+        _host.Step();
+        SceneObject.Destroy(a.SceneObject);
+        SceneObject.Destroy(a.SceneObject);
+        SceneObject.Destroy(a);
+        _host.StepFrames(2);
+        Assert.Single(Events, "a.OnDestroy");
+        Assert.Single(Events, "a.OnDisable");
+    }
+
+    private sealed class DestroysOtherOnDestroy : Recorder
+    {
+        public SceneObject? Other;
+
+        protected internal override void OnDestroy()
+        {
+            base.OnDestroy();
+            Destroy(Other);
+        }
+    }
+
+    [Fact]
+    public void DestroyAskedDuringOnDestroyLandsInTheSameFrame()
+    {
+        var first = Make<DestroysOtherOnDestroy>("first");
+        var second = Make<Recorder>("second");
+        first.Other = second.SceneObject;
+        _host.Step();
+        SceneObject.Destroy(first.SceneObject);
+        _host.Step();
+        Assert.True(second.SceneObject.IsDestroyed);
+        Assert.Contains("second.OnDestroy", Events);
+    }
+
+    private sealed class DisablesItselfInStart : Recorder
+    {
+        protected internal override void Start()
+        {
+            base.Start();
+            Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void ComponentDisablingItselfInStartGetsNoUpdate()
+    {
+        Make<DisablesItselfInStart>("d");
+        _host.StepFrames(2);
+        Assert.Equal(["d.Awake", "d.OnEnable", "d.Start", "d.OnDisable"], Events);
+    }
+
+    [Fact]
     public void AddComponentOnADestroyedObjectThrows()
     {
         var obj = new SceneObject("gone");

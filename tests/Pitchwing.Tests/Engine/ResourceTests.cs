@@ -168,6 +168,15 @@ public sealed class ResourceTests : IDisposable
     }
 
     [Fact]
+    public void PathServedOnlyByAnOverrideFileExists()
+    {
+        WriteOverride("Extra/thing.txt", "only on disk");
+        UseOverrides();
+        Assert.True(Library.Exists("Extra/thing"));
+        Assert.False(Library.Exists("Extra/other"));
+    }
+
+    [Fact]
     public void OverrideNeedsALoaderForTheType()
     {
         Library.Register("Sound/kick", By("generated"));
