@@ -1,3 +1,6 @@
+using Pitchwing.Desktop.Audio;
+using Pitchwing.Desktop.Demo;
+using Pitchwing.Desktop.Hosting;
 using Pitchwing.Engine;
 using Pitchwing.Scenes;
 
@@ -20,18 +23,137 @@ public static class Program
             return 0;
         }
 
-        return RunHeadless(options);
+        DesktopSettings.Muted = options.Mute;
+        if (options.Headless) return RunHeadless(options);
+
+        if (!DisplayAvailable(out string why))
+        {
+            if (options.Frames is null)
+            {
+                Console.Error.WriteLine($"pitchwing: no display to open a window on ({why}). Start it from a desktop session, or pass --headless (with --frames N) to run without one.");
+                return 1;
+            }
+
+            Console.Error.WriteLine($"pitchwing: no display ({why}); running the {options.Frames} frames headless instead");
+            return RunHeadless(options);
+        }
+
+        return RunWindow(options);
+    }
+
+    /// <summary>Opening a window without a display crashes inside the native library, so look first.</summary>
+    internal static bool DisplayAvailable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        why = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+        return false;
+    }
+
+    private static void Prepare(GameHost host, LaunchOptions options)
+    {
+        host.Runtime.Preferences = DesktopStorage.OpenPreferences(options);
+        if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
+        GameSetup.Install(host.Runtime);
+        DemoScene.Register(host.Runtime);
+    }
+
+    private static bool LoadStartScene(GameHost host, LaunchOptions options)
+    {
+        if (!host.Runtime.Scenes.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine($"pitchwing: there is no scene {options.Scene} (0 menu, 1 match)");
+            return false;
+        }
+
+        host.Runtime.Scenes.LoadImmediately(options.Scene);
+        return true;
     }
 
     private static int RunHeadless(LaunchOptions options)
     {
         using var host = new HeadlessHost(options.Width, options.Height);
-        host.Runtime.Preferences = DesktopStorage.OpenPreferences(options);
-        GameSetup.Install(host.Runtime);
-        host.Runtime.Scenes.LoadImmediately(options.Scene);
+        Prepare(host, options);
+        if (!LoadStartScene(host, options)) return 2;
+        if (options.Screenshot is not null) Console.Error.WriteLine("pitchwing: --screenshot needs a window; no picture is saved when headless");
+        var stats = options.Stats ? new FrameStats() : null;
         int frames = options.Frames ?? 600;
-        for (int i = 0; i < frames && !host.Runtime.QuitRequested; i++) host.Step();
-        Console.WriteLine($"ran {frames} frames headless");
+        int ran = 0;
+        for (; ran < frames && !host.Runtime.QuitRequested; ran++)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            stats?.Record(System.Diagnostics.Stopwatch.GetTimestamp() - start, 0, GC.GetAllocatedBytesForCurrentThread() - bytes, 0);
+        }
+
+        Console.WriteLine($"ran {ran} frames headless");
+        if (stats is not null) Console.Write(stats.Report("headless"));
+        return 0;
+    }
+
+    private static int RunWindow(LaunchOptions options)
+    {
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new WindowOptions(options.Width, options.Height, options.Fullscreen, Unthrottled: options.Stats));
+        }
+        catch (Exception ex) when (ex is WindowUnavailableException or DllNotFoundException)
+        {
+            if (options.Frames is null)
+            {
+                Console.Error.WriteLine($"pitchwing: {ex.Message}");
+                return 1;
+            }
+
+            Console.Error.WriteLine($"pitchwing: {ex.Message}; running the {options.Frames} frames headless instead");
+            return RunHeadless(options);
+        }
+
+        using (host)
+        {
+            Prepare(host, options);
+            var audio = DesktopAudio.Install(host.Runtime, DesktopSettings.Muted);
+            void FollowMute(bool muted) => audio.Muted = muted;
+            DesktopSettings.MutedChanged += FollowMute;
+            try
+            {
+                return RunFrames(host, options);
+            }
+            finally
+            {
+                DesktopSettings.MutedChanged -= FollowMute;
+            }
+        }
+    }
+
+    private static int RunFrames(RaylibHost host, LaunchOptions options)
+    {
+        if (!LoadStartScene(host, options)) return 2;
+        if (!host.Renderer.Lit) Console.Error.WriteLine("pitchwing: the lighting shader is not available; drawing unlit");
+        if (options.Stats) host.Stats = new FrameStats();
+        int ran = host.Run(options.Frames, options.Screenshot);
+        if (options.Stats)
+        {
+            var counts = host.Renderer.LastFrame;
+            Console.Write(host.Stats!.Report($"window {host.Runtime.Screen.Width}x{host.Runtime.Screen.Height}, {ran} frames"));
+            Console.WriteLine($"  last frame: {counts.DrawCalls} draw calls, {counts.Meshes} meshes ({counts.Triangles} triangles), {counts.Culled} culled, {counts.Transparent} transparent, {counts.Shadows} shadows");
+        }
+
+        if (options.Screenshot is not null)
+        {
+            if (host.ScreenshotError is not null || ran != options.Frames)
+            {
+                Console.Error.WriteLine("pitchwing: " + (host.ScreenshotError ?? "the window closed before the last frame; no screenshot"));
+                return 1;
+            }
+
+            Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot)}");
+        }
+
         return 0;
     }
 }
