@@ -137,6 +137,31 @@ public sealed class UIPointerTests : IDisposable
     }
 
     [Fact]
+    public void ACopiedButtonTintsAndClicksOnItsOwn()
+    {
+        var (play, _) = BuildButtons();
+        play.FadeDuration = 0f;
+        int clicks = 0;
+        play.OnClick += () => clicks += 1;
+        var copy = SceneObject.Instantiate(play.SceneObject, play.Node.Parent).GetComponent<Button>()!;
+        copy.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, 200);   // 170..370 x 630..730
+        copy.OnClick += () => clicks += 100;
+
+        var script = _host.UseScript();
+        script.Add(PointerSample.Hold(270, 680));
+        _host.Step();
+        Assert.Equal(SelectionState.Pressed, copy.State);
+        Assert.Equal(SelectionState.Normal, play.State);
+        Assert.Equal(Color.Green * copy.Colors.Pressed, copy.GetComponent<Image>()!.DrawColor);
+        Assert.Equal(Color.Green, play.GetComponent<Image>()!.DrawColor);
+        script.Add(PointerSample.Release(270, 680));
+        _host.Step();
+
+        // Only the copy clicked: with the handler it was copied with and its own.
+        Assert.Equal(101, clicks);
+    }
+
+    [Fact]
     public void ButtonShowsPressedOnlyWhileThePressIsOverIt()
     {
         var (play, _) = BuildButtons();
