@@ -10,6 +10,9 @@ public class GoalKeeper : Component
     /// <summary>0 once something other than the keeper touched the ball this shot.</summary>
     public int _isTouchedTheBall;
 
+    /// <summary>The ball the keeper watches.</summary>
+    public Node? _ball;
+
     protected internal override void Awake() => share = this;
 
     protected internal override void OnDestroy()

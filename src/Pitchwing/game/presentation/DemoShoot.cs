@@ -1,0 +1,47 @@
+using Pitchwing.Engine;
+using Pitchwing.Keeper;
+using Pitchwing.Match;
+using Pitchwing.Shot;
+
+namespace Pitchwing.Presentation;
+
+/// <summary>The turn driver: puts the ball, keeper, goal judge and camera back for the next turn.</summary>
+public class DemoShoot : Component
+{
+    public static DemoShoot? share;
+
+    public int initialGKLevel;
+    private bool _isWallKick;
+
+    public bool IsWallKick
+    {
+        get => _isWallKick;
+        set => _isWallKick = value;
+    }
+
+    protected internal override void Awake() => share = this;
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(share, this)) share = null;
+    }
+
+    public void Reset(bool shouldRandomNewPos)
+    {
+        var shoot = Shoot.share;
+        if (shoot is not null)
+        {
+            if (shouldRandomNewPos) shoot.reset();
+            else shoot.reset(shoot._ballPostitionX, shoot._ballPostitionZ);
+        }
+
+        SlowMotion.share?.reset();
+        GoalKeeper.share?.reset();
+        GoalDetermine.share?.reset();
+        CameraManager.share?.reset();
+    }
+
+    public void OnClick_NewTurnRandomPosition() => Reset(true);
+
+    public void OnClick_NewTurnSamePosition() => Reset(false);
+}
