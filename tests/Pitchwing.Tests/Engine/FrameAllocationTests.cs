@@ -41,6 +41,30 @@ public sealed class FrameAllocationTests : IDisposable
         }
     }
 
+    private sealed class Timers : Component
+    {
+        private static readonly WaitForSeconds Tenth = new(0.1f);
+        private static readonly WaitForSecondsRealtime RealTenth = new(0.1f);
+        public int Rings;
+
+        protected internal override void Start()
+        {
+            InvokeRepeating(nameof(Ring), 0.05f, 0.05f);
+            StartRoutine(Waits());
+        }
+
+        private void Ring() => Rings++;
+
+        private static IEnumerator Waits()
+        {
+            while (true)
+            {
+                yield return Tenth;
+                yield return RealTenth;
+            }
+        }
+    }
+
     private long AllocatedOver(int frames)
     {
         _host.StepFrames(60);
@@ -73,6 +97,14 @@ public sealed class FrameAllocationTests : IDisposable
     {
         new SceneObject("waiting").AddComponent<Waiting>();
         Assert.Equal(0, AllocatedOver(300));
+    }
+
+    [Fact]
+    public void RepeatingCallsAndTimedWaitsAllocateNothingPerFrame()
+    {
+        var timers = new SceneObject("timers").AddComponent<Timers>();
+        Assert.Equal(0, AllocatedOver(300));
+        Assert.True(timers.Rings > 100);
     }
 
     [Fact]
