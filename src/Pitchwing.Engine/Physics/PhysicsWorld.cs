@@ -517,8 +517,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             r.PendingForce = r.PendingTorque = r.PendingAngularAcceleration = r.PendingAngularImpulse = Vector3.Zero;
         }
 
+        // Any moving body, fast balls included, can close the gap to a continuous one.
         float speed = link.Driven ? link.DriveVelocity.Length() : ((Vector3)body.Velocity).Length();
-        if (r.CollisionDetection != CollisionDetectionMode.Continuous && speed > _maxOtherSpeed) _maxOtherSpeed = speed;
+        if (speed > _maxOtherSpeed) _maxOtherSpeed = speed;
     }
 
     private void AfterStep(BodyLink link)
