@@ -1,3 +1,4 @@
+using Pitchwing.Content;
 using Pitchwing.Engine;
 
 namespace Pitchwing.Scenes;
@@ -10,6 +11,7 @@ public static class GameSetup
 
     public static void Install(Runtime runtime)
     {
+        ContentLibrary.Register(runtime.Resources);
         runtime.Scenes.Register(MenuScene, "Menu", MenuSceneBuilder.Build);
         runtime.Scenes.Register(MatchScene, "Match", MatchSceneBuilder.Build);
     }
