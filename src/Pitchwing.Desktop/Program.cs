@@ -140,7 +140,7 @@ public static class Program
         {
             var counts = host.Renderer.LastFrame;
             Console.Write(host.Stats!.Report($"window {host.Runtime.Screen.Width}x{host.Runtime.Screen.Height}, {ran} frames"));
-            Console.WriteLine($"  last frame: {counts.DrawCalls} draw calls, {counts.Meshes} meshes ({counts.Triangles} triangles), {counts.Culled} culled, {counts.Transparent} transparent, {counts.Shadows} shadows");
+            Console.WriteLine($"  last frame: {counts.DrawCalls} draw calls, {counts.Meshes} meshes ({counts.Triangles} triangles), {counts.Culled} culled, {counts.Transparent} transparent, {counts.Shadows} shadows, {counts.MeshUploads} mesh and {counts.TextureUploads} texture uploads");
         }
 
         if (options.Screenshot is not null)

@@ -10,6 +10,9 @@ namespace Pitchwing.Desktop.Rendering;
 internal sealed class GpuMesh
 {
     public RlMesh[] Chunks = [];
+
+    /// <summary>Each chunk's box in the mesh's own space, for culling the parts of a big mesh.</summary>
+    public Bounds[] ChunkBounds = [];
     public int Version;
     public int LastUsedFrame;
     public int SourceVertexCount;
@@ -28,18 +31,24 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public int Count => _meshes.Count;
 
+    /// <summary>Uploads and in-place updates since the counter was last reset (each frame).</summary>
+    public int Uploads { get; set; }
+
     public GpuMesh Get(Mesh mesh, int frame)
     {
         if (!_meshes.TryGetValue(mesh.Id, out var gpu))
         {
             gpu = new GpuMesh();
             Upload(mesh, gpu, dynamic: false);
+            Uploads++;
             _meshes[mesh.Id] = gpu;
         }
         else if (gpu.Version != mesh.Version)
         {
+            Uploads++;
             if (gpu.Chunks.Length == 1 && gpu.SourceVertexCount == mesh.Vertices.Length && gpu.SourceIndexCount == mesh.Indices.Length
-                && gpu.Chunks[0].TriangleCount * 3 == mesh.Indices.Length && mesh.Vertices.Length <= MeshChunker.MaxVertices && AllIndicesValid(mesh))
+                && gpu.Chunks[0].TriangleCount * 3 == mesh.Indices.Length && mesh.Vertices.Length <= MeshChunker.MaxVertices
+                && mesh.Indices.Length / 3 <= MeshChunker.ClusterTriangles && AllIndicesValid(mesh))
             {
                 UpdateInPlace(mesh, gpu);
             }
@@ -76,8 +85,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         gpu.SourceVertexCount = mesh.Vertices.Length;
         gpu.SourceIndexCount = mesh.Indices.Length;
         gpu.Dynamic = dynamic;
-        var chunks = MeshChunker.Split(mesh.Indices, mesh.Vertices.Length);
+        var chunks = MeshChunker.Split(mesh.Indices, mesh.Vertices);
         gpu.Chunks = new RlMesh[chunks.Count];
+        gpu.ChunkBounds = new Bounds[chunks.Count];
         for (int i = 0; i < chunks.Count; i++)
         {
             var rl = new RlMesh { VertexCount = chunks[i].VertexCount, TriangleCount = chunks[i].Indices.Length / 3 };
@@ -94,6 +104,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
             RL.UploadMesh(ref rl, dynamic);
             gpu.Chunks[i] = rl;
+            gpu.ChunkBounds[i] = chunks[i].Bounds;
         }
     }
 
@@ -109,6 +120,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         RL.UpdateMeshBuffer(rl, 2, rl.Normals, n * 3 * sizeof(float), 0);
         RL.UpdateMeshBuffer(rl, 3, rl.Colors, n * 4, 0);
         Rlgl.UpdateVertexBufferElements(rl.VboId[6], rl.Indices, mesh.Indices.Length * sizeof(ushort), 0);
+        gpu.ChunkBounds[0] = mesh.Bounds;
         gpu.Version = mesh.Version;
     }
 
@@ -158,5 +170,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         // UnloadMesh frees the GPU buffers and the CPU copies allocated through raylib.
         foreach (var chunk in gpu.Chunks) RL.UnloadMesh(chunk);
         gpu.Chunks = [];
+        gpu.ChunkBounds = [];
     }
 }

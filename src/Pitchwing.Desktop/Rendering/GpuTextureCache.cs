@@ -28,6 +28,9 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     public int Count => _textures.Count;
 
+    /// <summary>Uploads since the counter was last reset (each frame).</summary>
+    public int Uploads { get; set; }
+
     public RlTexture Get(Texture2D texture, int frame)
     {
         if (!_textures.TryGetValue(texture.Id, out var gpu))
@@ -42,6 +45,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             gpu.Version = texture.Version;
             Configure(gpu, texture, regenerateMipmaps: true);
             _textures[texture.Id] = gpu;
+            Uploads++;
         }
         else if (gpu.Version != texture.Version)
         {
@@ -52,6 +56,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
             gpu.Version = texture.Version;
             Configure(gpu, texture, regenerateMipmaps: true);
+            Uploads++;
         }
         else if (gpu.Filter != texture.Filter || gpu.Wrap != texture.Wrap)
         {

@@ -17,6 +17,8 @@ public struct RenderCounts
     public int Culled;
     public int Transparent;
     public int Shadows;
+    public int MeshUploads;
+    public int TextureUploads;
 }
 
 /// <summary>
@@ -49,6 +51,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Camera[] _cameras = new Camera[4];
     private ShadowBlob[] _shadows = new ShadowBlob[64];
     private int _shadowCount;
+    private Frustum _frustum;
     private int _frame;
     private int _sequence;
     private bool _failureLogged;
@@ -119,6 +122,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
 
+        _counts.MeshUploads = _meshes.Uploads;
+        _counts.TextureUploads = _textures.Uploads;
+        _meshes.Uploads = 0;
+        _textures.Uploads = 0;
         if (_frame % EvictEveryFrames == 0)
         {
             _meshes.EvictUnused(_frame, EvictAfterUnusedFrames);
@@ -153,7 +160,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var settings = rs.Settings;
         var viewProjection = camera.WorldToCamera * camera.Projection;
-        var frustum = Frustum.From(viewProjection);
+        _frustum = Frustum.From(viewProjection);
         var cameraNode = camera.Node;
         var cameraPosition = cameraNode.Position;
 
@@ -186,7 +193,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     if (mr.Mesh is null || mr.Mesh.Indices.Length < 3) continue;
                     var bounds = mr.WorldBounds;
                     if (r.Shadow == ShadowMode.Blob) AddShadow(r, bounds);
-                    if (!frustum.Intersects(bounds))
+                    if (!_frustum.Intersects(bounds))
                     {
                         _counts.Culled++;
                         continue;
@@ -295,8 +302,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
 
         var transform = GlFrame.ToRaylib(world);
-        foreach (var chunk in gpu.Chunks)
+        var chunks = gpu.Chunks;
+        for (int i = 0; i < chunks.Length; i++)
         {
+            ref var chunk = ref chunks[i];
+            if (chunks.Length > 1 && !_frustum.Intersects(gpu.ChunkBounds[i].Transformed(world)))
+            {
+                _counts.Culled++;
+                continue;
+            }
+
             RL.DrawMesh(chunk, program.Material, transform);
             _counts.DrawCalls++;
             _counts.Triangles += chunk.TriangleCount;
