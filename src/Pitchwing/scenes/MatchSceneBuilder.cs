@@ -34,6 +34,7 @@ public static class MatchSceneBuilder
         });
         keeper.ApplyReadyStance();
 
-        MatchContent.CreateCamera(CameraPosition, CameraTarget, CameraFieldOfView, root.Node);
+        var camera = MatchContent.CreateCamera(CameraPosition, CameraTarget, CameraFieldOfView, root.Node);
+        MatchGameplay.Attach(root, ball, camera.GetComponent<Camera>()!, keeper.Root);
     }
 }

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Pitchwing.Content;
+using Pitchwing.Engine;
+using Pitchwing.Keeper;
+using Pitchwing.Match;
+using Pitchwing.Presentation;
+using Pitchwing.Shot;
+
+namespace Pitchwing.Scenes;
+
+/// <summary>What the match scene's gameplay is made of, for tests and for the HUD.</summary>
+public sealed record MatchRig(
+    SceneObject Root,
+    Shoot Shoot,
+    Camera Camera,
+    GoalDetermine Goal,
+    BallTarget Target,
+    Node ShotFrame);
+
+/// <summary>Puts the shot, the ball target, the goal decision and the turn pacing onto a built stadium.</summary>
+public static class MatchGameplay
+{
+    /// <summary>Steering stops once the ball is this close to the goal line.</summary>
+    public const float BallControlLimit = 4f;
+
+    public static MatchRig Attach(SceneObject root, SceneObject ball, Camera camera, SceneObject? keeper)
+    {
+        var frame = Child("ShotFrame", root.Node);
+        ball.Node.SetParent(frame.Node, keepWorldPlacement: false);
+        ball.Node.LocalPosition = new Vector3(0f, 0.16f, -20f);
+
+        var targetMarker = Child("BallTargetPoint", root.Node);
+        var previousMarker = Child("BallTargetPrevious", root.Node);
+        var goalPlane = Child("GoalPlane", root.Node);
+        // The plane's normal is the node's up axis: pitch it so up points along +z.
+        goalPlane.Node.LocalRotation = Angles.FromEuler(90f, 0f, 0f);
+
+        var cameraManager = camera.SceneObject.AddComponent<CameraManager>();
+        cameraManager._cameraMainComponent = camera;
+
+        if (keeper is not null)
+        {
+            var goalKeeper = keeper.AddComponent<GoalKeeper>();
+            goalKeeper._ball = ball.Node;
+        }
+
+        var shoot = ball.AddComponent<Shoot>();
+        shoot._ballControlLimit = BallControlLimit;
+        shoot._ballTarget = targetMarker.Node;
+        shoot._effect = ball.GetComponent<TrailRenderer>();
+        shoot._enableTouch = true;
+        // Skin n of the shop sits at entry n − 1; the default ball is the fifth entry.
+        shoot.ballMaterials = [BallSkins.CreateMaterial(1), BallSkins.CreateMaterial(2), BallSkins.CreateMaterial(3), BallSkins.CreateMaterial(4), BallSkins.CreateMaterial(0)];
+
+        var target = targetMarker.AddComponent<BallTarget>();
+        target._ball = ball.Node;
+        target._ballTarget = targetMarker.Node;
+        target._ballTargetPrevious = previousMarker.Node;
+        target._endPoint = goalPlane.Node;
+
+        var goal = BuildGoalJudge(root);
+        foreach (var postName in new[] { GoalParts.LeftPost, GoalParts.RightPost, GoalParts.Crossbar })
+        {
+            var post = root.Node.Find(postName);
+            post?.SceneObject.AddComponent<Pole>();
+        }
+
+        var pacing = Child("Pacing", root.Node);
+        pacing.AddComponent<DemoShoot>();
+        pacing.AddComponent<AutoResetAfterShootFinish>();
+        var slow = Child("SlowMotion", root.Node).AddComponent<SlowMotion>();
+        slow._ball = ball.Node;
+
+        return new MatchRig(root, shoot, camera, goal, target, frame.Node);
+    }
+
+    private static GoalDetermine BuildGoalJudge(SceneObject root)
+    {
+        var judgeObject = Child("GoalDetermine", root.Node);
+        float halfMouth = PitchDimensions.GoalWidth * 0.5f;
+        float height = PitchDimensions.GoalHeight;
+        float depth = PitchDimensions.GoalDepth;
+
+        var icon = BuildIcon(root, out var iconMaterial);
+        var judge = judgeObject.AddComponent<GoalDetermine>();
+        judge._goalSuccessIcon = icon;
+        judge._matCenter = iconMaterial;
+        judge._centerNormal = GoalIconTextures.Normal();
+        judge._centerCritical = GoalIconTextures.Critical();
+        icon.SetActive(false);
+
+        judge._pointLeft = Marker(judgeObject, "PointLeft", new Vector3(-halfMouth, 0f, 0f));
+        judge._pointRight = Marker(judgeObject, "PointRight", new Vector3(halfMouth, 0f, 0f));
+        judge._pointUp = Marker(judgeObject, "PointUp", new Vector3(0f, height, 0f));
+        judge._pointDown = Marker(judgeObject, "PointDown", Vector3.Zero);
+        judge._pointBack = Marker(judgeObject, "PointBack", new Vector3(0f, 0f, depth));
+        judge._poleLeft = root.Node.Find(GoalParts.LeftPost);
+        judge._poleRight = root.Node.Find(GoalParts.RightPost);
+
+        // Areas of the mouth, as the shooter sees them (left is −x).
+        const float band = 1.7f, inner = 2f, side = 2.6f;
+        judge._areaTop = Area(judgeObject, "AreaTop", -inner, inner, band, height);
+        judge._areaCornerLeft = Area(judgeObject, "AreaCornerLeft", -halfMouth, -inner, band, height);
+        judge._areaCornerRight = Area(judgeObject, "AreaCornerRight", inner, halfMouth, band, height);
+        judge._areaLeft = Area(judgeObject, "AreaLeft", -halfMouth, -side, 0f, band);
+        judge._areaRight = Area(judgeObject, "AreaRight", side, halfMouth, 0f, band);
+
+        judge._effectTop = Effect(judgeObject, "EffectTop", judge._areaTop);
+        judge._effectCornerLeft = Effect(judgeObject, "EffectCornerLeft", judge._areaCornerLeft);
+        judge._effectCornerRight = Effect(judgeObject, "EffectCornerRight", judge._areaCornerRight);
+        judge._effectLeft = Effect(judgeObject, "EffectLeft", judge._areaLeft);
+        judge._effectRight = Effect(judgeObject, "EffectRight", judge._areaRight);
+        return judge;
+    }
+
+    private static SceneObject BuildIcon(SceneObject root, out Material material)
+    {
+        var icon = Child("GoalSuccessIcon", root.Node);
+        var builder = new MeshBuilder();
+        // Faces the shooter (−z).
+        builder.AddQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector2(1.2f, 1.2f));
+        var renderer = icon.AddComponent<MeshRenderer>();
+        renderer.Mesh = builder.Build("GoalIcon");
+        material = new Material("Transparent/Diffuse", "GoalIconCenter");
+        material.SetColor(Material.TintColorProperty, new Color(1f, 1f, 1f, 0.5f));
+        renderer.SharedMaterial = material;
+        return icon;
+    }
+
+    private static Node Marker(SceneObject parent, string name, Vector3 position)
+    {
+        var marker = Child(name, parent.Node);
+        marker.Node.LocalPosition = position;
+        return marker.Node;
+    }
+
+    private static MeshRenderer Area(SceneObject parent, string name, float x0, float x1, float y0, float y1)
+    {
+        var area = Child(name, parent.Node);
+        area.Node.LocalPosition = new Vector3((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, PitchDimensions.GoalDepth * 0.5f - 0.1f);
+        var builder = new MeshBuilder();
+        builder.AddBox(Vector3.Zero, new Vector3(x1 - x0, y1 - y0, PitchDimensions.GoalDepth + 0.2f));
+        var renderer = area.AddComponent<MeshRenderer>();
+        renderer.Mesh = builder.Build(name);
+        renderer.SharedMaterial = new Material("Unlit/Color", name);
+        // Only its bounds matter.
+        renderer.Enabled = false;
+        return renderer;
+    }
+
+    private static MeshRenderer Effect(SceneObject parent, string name, Renderer area)
+    {
+        var effect = Child(name, parent.Node);
+        var bounds = area.WorldBounds;
+        effect.Node.Position = new Vector3(bounds.Center.X, bounds.Center.Y, 0.08f);
+        var builder = new MeshBuilder();
+        builder.AddQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector2(bounds.Size.X - 0.04f, bounds.Size.Y - 0.04f));
+        var renderer = effect.AddComponent<MeshRenderer>();
+        renderer.Mesh = builder.Build(name);
+        var material = new Material("Transparent/Diffuse", name);
+        material.SetColor(Material.TintColorProperty, new Color(1f, 0.85f, 0.2f, 0f));
+        renderer.SharedMaterial = material;
+        renderer.Enabled = false;
+        return renderer;
+    }
+
+    private static SceneObject Child(string name, Node parent)
+    {
+        var o = new SceneObject(name);
+        o.Node.SetParent(parent, keepWorldPlacement: false);
+        return o;
+    }
+}
