@@ -32,7 +32,7 @@ public sealed class LaunchOptions
           --frames N         quit after N frames
           --screenshot FILE  save the last frame as a PNG
           --headless         run without a window
-          --stats            print frame times and allocations at exit
+          --stats            print frame times, allocations and draw calls at exit (runs without vsync or frame cap)
           --help             this text
         """;
 

@@ -14,7 +14,7 @@ internal sealed class GpuMesh
     /// <summary>Each chunk's box in the mesh's own space, for culling the parts of a big mesh.</summary>
     public Bounds[] ChunkBounds = [];
     public int Version;
-    public int LastUsedFrame;
+    public WeakReference<Mesh>? Source;
     public int SourceVertexCount;
     public int SourceIndexCount;
     public bool Dynamic;
@@ -23,7 +23,8 @@ internal sealed class GpuMesh
 /// <summary>
 /// Engine meshes on the GPU, keyed by <see cref="Mesh.Id"/> and uploaded again only when
 /// <see cref="Mesh.Version"/> moves. A mesh whose arrays keep their sizes is updated in place.
-/// Meshes not drawn for a while (a previous scene's) are released.
+/// A GPU copy lives as long as its engine mesh: one only culled or hidden for a while keeps it
+/// (no upload hitch when it comes back); one the game let go of (a previous scene's) is released.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -34,11 +35,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>Uploads and in-place updates since the counter was last reset (each frame).</summary>
     public int Uploads { get; set; }
 
-    public GpuMesh Get(Mesh mesh, int frame)
+    public GpuMesh Get(Mesh mesh)
     {
         if (!_meshes.TryGetValue(mesh.Id, out var gpu))
         {
-            gpu = new GpuMesh();
+            gpu = new GpuMesh { Source = new WeakReference<Mesh>(mesh) };
             Upload(mesh, gpu, dynamic: false);
             Uploads++;
             _meshes[mesh.Id] = gpu;
@@ -59,15 +60,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             }
         }
 
-        gpu.LastUsedFrame = frame;
         return gpu;
     }
 
-    public void EvictUnused(int frame, int unusedFrames)
+    /// <summary>Releases the copies of meshes that have been garbage-collected.</summary>
+    public void EvictCollected()
     {
         foreach (var (id, gpu) in _meshes)
         {
-            if (frame - gpu.LastUsedFrame <= unusedFrames) continue;
+            if (gpu.Source is not null && gpu.Source.TryGetTarget(out _)) continue;
             Release(gpu);
             _meshes.Remove(id);
         }

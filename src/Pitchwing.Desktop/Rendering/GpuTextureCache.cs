@@ -12,7 +12,7 @@ internal sealed class GpuTexture
 {
     public RlTexture Texture;
     public int Version;
-    public int LastUsedFrame;
+    public WeakReference<Texture2D>? Source;
     public TextureFilter Filter;
     public TextureWrap Wrap;
 }
@@ -20,7 +20,8 @@ internal sealed class GpuTexture
 /// <summary>
 /// Engine textures on the GPU, keyed by <see cref="Texture2D.Id"/>, uploaded again when
 /// <see cref="Texture2D.Version"/> moves. Engine rows start at the bottom, which is also where GL
-/// puts the first row it is given, so pixels go up as they are and UVs need no flip.
+/// puts the first row it is given, so pixels go up as they are and UVs need no flip. A GPU copy
+/// lives as long as its engine texture.
 /// </summary>
 internal sealed unsafe class GpuTextureCache : IDisposable
 {
@@ -31,11 +32,11 @@ internal sealed unsafe class GpuTextureCache : IDisposable
     /// <summary>Uploads since the counter was last reset (each frame).</summary>
     public int Uploads { get; set; }
 
-    public RlTexture Get(Texture2D texture, int frame)
+    public RlTexture Get(Texture2D texture)
     {
         if (!_textures.TryGetValue(texture.Id, out var gpu))
         {
-            gpu = new GpuTexture();
+            gpu = new GpuTexture { Source = new WeakReference<Texture2D>(texture) };
             fixed (Color32* pixels = texture.Pixels)
             {
                 uint id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, RlPixelFormat.UncompressedR8G8B8A8, 1);
@@ -63,7 +64,6 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             Configure(gpu, texture, regenerateMipmaps: texture.Filter == TextureFilter.Trilinear && gpu.Texture.Mipmaps <= 1);
         }
 
-        gpu.LastUsedFrame = frame;
         return gpu.Texture;
     }
 
@@ -82,11 +82,12 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         gpu.Wrap = texture.Wrap;
     }
 
-    public void EvictUnused(int frame, int unusedFrames)
+    /// <summary>Releases the copies of textures that have been garbage-collected.</summary>
+    public void EvictCollected()
     {
         foreach (var (id, gpu) in _textures)
         {
-            if (frame - gpu.LastUsedFrame <= unusedFrames) continue;
+            if (gpu.Source is not null && gpu.Source.TryGetTarget(out _)) continue;
             Rlgl.UnloadTexture(gpu.Texture.Id);
             _textures.Remove(id);
         }

@@ -31,7 +31,6 @@ public struct RenderCounts
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int EvictEveryFrames = 120;
-    private const int EvictAfterUnusedFrames = 600;
     private const float ShadowGroundHeight = 0.01f;
     private const float ShadowFadeHeight = 3f;
     private const float ShadowMaxAlpha = 0.45f;
@@ -128,8 +127,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _textures.Uploads = 0;
         if (_frame % EvictEveryFrames == 0)
         {
-            _meshes.EvictUnused(_frame, EvictAfterUnusedFrames);
-            _textures.EvictUnused(_frame, EvictAfterUnusedFrames);
+            _meshes.EvictCollected();
+            _textures.EvictCollected();
         }
     }
 
@@ -257,7 +256,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Drawn after the opaque meshes at the far plane, it only shades pixels nothing covered.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var gpu = _meshes.Get(_skyQuad, _frame);
+        var gpu = _meshes.Get(_skyQuad);
         foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
         _counts.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
@@ -288,9 +287,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMesh(MeshRenderer renderer, Material material)
     {
-        var gpu = _meshes.Get(renderer.Mesh!, _frame);
+        var gpu = _meshes.Get(renderer.Mesh!);
         var program = material.IsLit ? _lit : _unlit;
-        var texture = material.MainTexture is { } t ? _textures.Get(t, _frame) : _white;
+        var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
         program.Bind(texture, material.EffectiveColor);
         program.SetUvScale(material.TextureScale);
 
@@ -420,7 +419,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.DisableBackfaceCulling();
         var source = material.MainTexture ?? fallback;
-        var texture = source is not null ? _textures.Get(source, _frame) : _white;
+        var texture = source is not null ? _textures.Get(source) : _white;
         Rlgl.SetTexture(texture.Id);
     }
 
