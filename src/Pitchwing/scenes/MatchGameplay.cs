@@ -15,7 +15,8 @@ public sealed record MatchRig(
     Camera Camera,
     GoalDetermine Goal,
     BallTarget Target,
-    Node ShotFrame);
+    Node ShotFrame,
+    MatchScreens Screens);
 
 /// <summary>Puts the shot, the ball target, the goal decision and the turn pacing onto a built stadium.</summary>
 public static class MatchGameplay
@@ -71,7 +72,8 @@ public static class MatchGameplay
         var slow = Child("SlowMotion", root.Node).AddComponent<SlowMotion>();
         slow._ball = ball.Node;
 
-        return new MatchRig(root, shoot, camera, goal, target, frame.Node);
+        var screens = MatchHud.Build(root.Runtime);
+        return new MatchRig(root, shoot, camera, goal, target, frame.Node, screens);
     }
 
     private static GoalDetermine BuildGoalJudge(SceneObject root)

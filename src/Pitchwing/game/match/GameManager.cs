@@ -186,6 +186,8 @@ public class GameManager : Component
     {
         gameOver = true;
         if (area_shoot is not null) area_shoot.Enabled = false;
+        // The game is over: no further shot may start a second game-over sequence.
+        Shot.Shoot.share?.disableTouch();
         yield return new WaitForSeconds(2f);
         setHighScore(gameMode);
         gameOverWindow?.SetActive(true);

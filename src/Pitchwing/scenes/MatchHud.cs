@@ -1,0 +1,258 @@
+using System.Numerics;
+using Pitchwing.Engine;
+using Pitchwing.Match;
+using Pitchwing.Presentation;
+
+namespace Pitchwing.Scenes;
+
+/// <summary>The match scene's screens: HUD, mode choice, pause, game over and the rating prompt.</summary>
+public sealed record MatchScreens(
+    Canvas Hud,
+    GameManager Manager,
+    GameOverUI Back,
+    SceneObject PauseWindow,
+    SceneObject LevelWindow,
+    SceneObject GameOverWindow,
+    SceneObject RatePanel,
+    Button RefreshButton,
+    Button PauseButton,
+    Button ModeButton);
+
+public static class MatchHud
+{
+    private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), TopCentre = new(0.5f, 1f);
+    private static readonly Vector2 BottomRight = new(1f, 0f), Centre = new(0.5f, 0.5f);
+
+    public static MatchScreens Build(Runtime runtime)
+    {
+        var hud = UIFactory.CreateCanvas(runtime, "HUD", 0);
+        var effects = UIFactory.CreateCanvas(runtime, "HUD Effects", 20);
+        var shootArea = UIFactory.CreateCanvas(runtime, "ShootArea", -1);
+        var root = hud.Node;
+
+        var manager = hud.AddComponent<GameManager>();
+        manager.area_shoot = shootArea;
+        manager.canvas_Debug = effects;
+
+        // Top bar: lives on the left, score in the middle, pause and mode on the right.
+        var bar = UIFactory.CreateImage(root, "TopBar", HudStyle.Panel, 0f);
+        bar.Rect.AnchorMin = new Vector2(0f, 1f);
+        bar.Rect.AnchorMax = new Vector2(1f, 1f);
+        bar.Rect.Pivot = new Vector2(0.5f, 1f);
+        bar.Rect.SizeDelta = new Vector2(0f, 96f);
+        bar.RaycastTarget = true;
+
+        var lives = UIFactory.CreateRect(bar.Node, "Lives");
+        lives.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(150f, 44f));
+        for (int i = 0; i < 3; i++)
+        {
+            var heart = UIFactory.CreateImage(lives.Node, "Life" + i, HudStyle.Life, 22f);
+            heart.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(i * 50f, 0f), new Vector2(42f, 42f));
+            heart.BorderColor = new Color(1f, 1f, 1f, 0.85f);
+            heart.BorderWidth = 3f;
+            heart.RaycastTarget = false;
+        }
+
+        manager.lifeObject = lives.SceneObject;
+
+        var scoreLabel = Label(bar.Node, "ScoreLabel", "GOALS", 18f, HudStyle.Muted);
+        scoreLabel.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -8f), new Vector2(160f, 24f));
+        var score = Label(bar.Node, "Score", "0", 52f, Color.White);
+        score.Bold = true;
+        score.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -28f), new Vector2(160f, 60f));
+        manager.gameScore = score;
+
+        var pause = UIFactory.CreateButton(bar.Node, "Pause", "II", new Vector2(64f, 64f), HudStyle.Secondary, 30f);
+        pause.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(64f, 64f));
+        var mode = UIFactory.CreateButton(bar.Node, "Mode", "MODE", new Vector2(104f, 64f), HudStyle.Primary, 24f);
+        mode.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(104f, 64f));
+        var modeLabel = Label(root, "ModeName", "", 20f, HudStyle.Accent);
+        modeLabel.Rect.Place(TopRight, TopRight, new Vector2(-16f, -100f), new Vector2(220f, 28f));
+        modeLabel.Alignment = TextAnchor.MiddleRight;
+
+        // New turn (refresh) at the bottom right; its first child carries the button.
+        var refreshHolder = UIFactory.CreateRect(root, "Refresh");
+        refreshHolder.Place(BottomRight, BottomRight, new Vector2(-18f, 18f), new Vector2(84f, 84f));
+        var refresh = UIFactory.CreateButton(refreshHolder.Node, "RefreshButton", "↻", new Vector2(84f, 84f), HudStyle.Panel, 44f);
+        refresh.GetComponent<UIRect>()!.Stretch();
+        manager.refreshButton = refreshHolder.SceneObject;
+
+        // Bonus-life hint and the flying life icon.
+        var bonus = UIFactory.CreateRect(root, "LifeBonus");
+        bonus.Stretch();
+        var hint = Label(bonus.Node, "Hint", "One more goal in a row wins a life!", 24f, HudStyle.Accent);
+        hint.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -140f), new Vector2(500f, 34f));
+        hint.Bold = true;
+        var flyer = UIFactory.CreateImage(bonus.Node, "FlyingLife", HudStyle.Life, 22f);
+        flyer.Rect.Place(TopCentre, Centre, new Vector2(0f, -220f), new Vector2(44f, 44f));
+        flyer.BorderColor = Color.White;
+        flyer.BorderWidth = 3f;
+        flyer.RaycastTarget = false;
+        var lifeMoving = flyer.AddComponent<LifeMoving>();
+        lifeMoving.lifeStatusObject = hint.SceneObject;
+        lifeMoving.flightTarget = lives.Node;
+        manager.lifeBonusText = bonus.SceneObject;
+        manager.lifeIcon = lifeMoving;
+        flyer.SceneObject.SetActive(false);
+        bonus.SceneObject.SetActive(false);
+
+        var level = BuildLevelWindow(root, manager, modeLabel);
+        var pauseWindow = BuildPauseWindow(root, out var resume, out var pauseMenu);
+        var gameOver = BuildGameOverWindow(root, manager, out var retry, out var gameOverMenu);
+        var rate = BuildRatePanel(root);
+        manager.rateUsPanel = rate;
+        manager.gameOverWindow = gameOver;
+
+        // The coin template flies on the top canvas.
+        var coin = UIFactory.CreateImage(effects.Node, "FlyingCoin", HudStyle.Coin, 16f);
+        coin.Rect.Place(Vector2.Zero, Centre, new Vector2(270f, 560f), new Vector2(32f, 32f));
+        coin.BorderColor = new Color(0.6f, 0.4f, 0f);
+        coin.BorderWidth = 3f;
+        coin.RaycastTarget = false;
+        coin.SceneObject.SetActive(false);
+        manager.temporaryCoins = coin.SceneObject;
+
+        var back = hud.AddComponent<GameOverUI>();
+        back.pauseWindow = pauseWindow;
+        back.levelWindow = level;
+        back.gameOverWindow = gameOver;
+        back.rateus = rate;
+
+        pause.OnClick += () => { if (!manager.gameOver) back.gamePause(); };
+        resume.OnClick += back.gameUnpause;
+        pauseMenu.OnClick += () => back.loadScene(GameSetup.MenuScene);
+        retry.OnClick += () => back.loadScene(GameSetup.MatchScene);
+        gameOverMenu.OnClick += () => back.loadScene(GameSetup.MenuScene);
+        mode.OnClick += () =>
+        {
+            manager.displayHighScore();
+            level.SetActive(true);
+        };
+        refresh.OnClick += () => DemoShoot.share?.OnClick_NewTurnRandomPosition();
+        modeLabel.Content = ModeTitle(manager.gameMode);
+
+        return new MatchScreens(hud, manager, back, pauseWindow, level, gameOver, rate, refresh, pause, mode);
+    }
+
+    public static string ModeTitle(string mode) => mode.ToUpperInvariant() + " MODE";
+
+    private static SceneObject BuildLevelWindow(Node root, GameManager manager, Text modeLabel)
+    {
+        var window = Window(root, "LevelWindow", "CHOOSE MODE", 560f, out var card);
+        var modes = new[] { (PrefKeys.Easy, "Easy", HudStyle.Primary), (PrefKeys.Medium, "Medium", HudStyle.Secondary), (PrefKeys.High, "High", HudStyle.Danger) };
+        var scores = new Text[3];
+        for (int i = 0; i < modes.Length; i++)
+        {
+            var (pref, title, colour) = modes[i];
+            var button = UIFactory.CreateButton(card, title, title.ToUpperInvariant(), new Vector2(300f, 84f), colour, 32f);
+            button.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(-50f, 130f - i * 110f), new Vector2(300f, 84f));
+            var best = Label(card, title + "Best", "0", 30f, HudStyle.Accent);
+            best.Bold = true;
+            best.Rect.Place(Centre, Centre, new Vector2(160f, 130f - i * 110f), new Vector2(120f, 84f));
+            scores[i] = best;
+            string key = pref.Key;
+            button.OnClick += () =>
+            {
+                manager.setGameMode(key);
+                modeLabel.Content = ModeTitle(key);
+                window.SetActive(false);
+            };
+        }
+
+        var bestLabel = Label(card, "BestLabel", "BEST", 20f, HudStyle.Muted);
+        bestLabel.Rect.Place(Centre, Centre, new Vector2(160f, 195f), new Vector2(120f, 26f));
+        manager.Ehscore = scores[0];
+        manager.Mhscore = scores[1];
+        manager.Hhscore = scores[2];
+        var close = UIFactory.CreateButton(card, "Close", "BACK", new Vector2(220f, 70f), HudStyle.Panel, 28f);
+        close.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(220f, 70f));
+        close.OnClick += () => window.SetActive(false);
+        window.SetActive(false);
+        return window;
+    }
+
+    private static SceneObject BuildPauseWindow(Node root, out Button resume, out Button menu)
+    {
+        var window = Window(root, "PauseWindow", "PAUSED", 420f, out var card);
+        resume = UIFactory.CreateButton(card, "Resume", "RESUME", new Vector2(320f, 84f), HudStyle.Primary, 32f);
+        resume.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, 40f), new Vector2(320f, 84f));
+        menu = UIFactory.CreateButton(card, "Menu", "MENU", new Vector2(320f, 84f), HudStyle.Secondary, 32f);
+        menu.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -70f), new Vector2(320f, 84f));
+        window.SetActive(false);
+        return window;
+    }
+
+    private static SceneObject BuildGameOverWindow(Node root, GameManager manager, out Button retry, out Button menu)
+    {
+        var window = Window(root, "GameOverWindow", "GAME OVER", 640f, out var card);
+        var scoreLabel = Label(card, "ScoreLabel", "SCORE", 24f, HudStyle.Muted);
+        scoreLabel.Rect.Place(Centre, Centre, new Vector2(-110f, 150f), new Vector2(200f, 30f));
+        var score = Label(card, "Score", "0", 72f, Color.White);
+        score.Bold = true;
+        score.Rect.Place(Centre, Centre, new Vector2(-110f, 90f), new Vector2(200f, 84f));
+        var bestLabel = Label(card, "BestLabel", "BEST", 24f, HudStyle.Muted);
+        bestLabel.Rect.Place(Centre, Centre, new Vector2(110f, 150f), new Vector2(200f, 30f));
+        var best = Label(card, "Best", "0", 72f, HudStyle.Accent);
+        best.Bold = true;
+        best.Rect.Place(Centre, Centre, new Vector2(110f, 90f), new Vector2(200f, 84f));
+        manager.scoreText = score;
+        manager.highScoreText = best;
+
+        // The coin counter: shown with the window, target of the flying coins.
+        var coins = UIFactory.CreateImage(card, "Coins", new Color(0f, 0f, 0f, 0.35f), 24f);
+        coins.Rect.Place(Centre, Centre, new Vector2(0f, -10f), new Vector2(240f, 64f));
+        var coinIcon = UIFactory.CreateImage(coins.Node, "CoinIcon", HudStyle.Coin, 18f);
+        coinIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(36f, 36f));
+        coinIcon.BorderColor = new Color(0.6f, 0.4f, 0f);
+        coinIcon.BorderWidth = 3f;
+        var coinCount = Label(coins.Node, "CoinCount", "0", 36f, Color.White);
+        coinCount.Bold = true;
+        coinCount.Rect.Stretch(60f, 0f, 14f, 0f);
+        coinCount.Alignment = TextAnchor.MiddleLeft;
+        manager.coins = coins.SceneObject;
+        manager.coinCount = coinCount;
+
+        retry = UIFactory.CreateButton(card, "Retry", "PLAY AGAIN", new Vector2(340f, 84f), HudStyle.Primary, 32f);
+        retry.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -120f), new Vector2(340f, 84f));
+        menu = UIFactory.CreateButton(card, "Menu", "MENU", new Vector2(340f, 84f), HudStyle.Secondary, 32f);
+        menu.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -225f), new Vector2(340f, 84f));
+        window.SetActive(false);
+        return window;
+    }
+
+    private static SceneObject BuildRatePanel(Node root)
+    {
+        var window = Window(root, "RateUs", "ENJOYING PITCHWING?", 380f, out var card, sortAbove: true);
+        var body = Label(card, "Body", "Tell us how we are doing.", 26f, HudStyle.Muted);
+        body.Rect.Place(Centre, Centre, new Vector2(0f, 40f), new Vector2(440f, 40f));
+        var later = UIFactory.CreateButton(card, "Later", "LATER", new Vector2(200f, 76f), HudStyle.Secondary, 28f);
+        later.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -70f), new Vector2(200f, 76f));
+        later.OnClick += () => window.SetActive(false);
+        window.SetActive(false);
+        return window;
+    }
+
+    /// <summary>A dimmed full-screen backdrop that holds the pointer, with a titled card in the middle.</summary>
+    private static SceneObject Window(Node root, string name, string title, float height, out Node cardNode, bool sortAbove = false)
+    {
+        var shade = UIFactory.CreateImage(root, name, new Color(0f, 0f, 0f, sortAbove ? 0.35f : 0.55f));
+        shade.Rect.Stretch();
+        var card = UIFactory.CreateImage(shade.Node, "Card", HudStyle.PanelSolid, HudStyle.Corner);
+        card.Rect.Place(Centre, Centre, Vector2.Zero, new Vector2(500f, height));
+        card.BorderColor = new Color(1f, 1f, 1f, 0.15f);
+        var heading = Label(card.Node, "Title", title, 40f, HudStyle.Accent);
+        heading.Bold = true;
+        heading.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -24f), new Vector2(470f, 56f));
+        heading.ShrinkToFit = true;
+        cardNode = card.Node;
+        return shade.SceneObject;
+    }
+
+    private static Text Label(Node parent, string name, string content, float size, Color colour)
+    {
+        var text = UIFactory.CreateText(parent, name, content, size);
+        text.Color = colour;
+        text.ShadowColor = HudStyle.TextShadow;
+        return text;
+    }
+}
