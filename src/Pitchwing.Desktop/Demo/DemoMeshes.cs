@@ -51,6 +51,37 @@ internal static class DemoMeshes
         return mesh;
     }
 
+    /// <summary>A flat grid on y = 0 facing up, for meshes that move their vertices.</summary>
+    public static Mesh Grid(float width, float length, int columns, int rows, string name = "grid")
+    {
+        var vertices = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        for (int r = 0; r <= rows; r++)
+        {
+            for (int c = 0; c <= columns; c++)
+            {
+                vertices.Add(new Vector3((c / (float)columns - 0.5f) * width, 0f, (r / (float)rows - 0.5f) * length));
+                uvs.Add(new Vector2(c / (float)columns, r / (float)rows));
+            }
+        }
+
+        var indices = new List<int>();
+        int row = columns + 1;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                // Corners in +z then +x order, so cross(b − a, c − a) = +y.
+                int a = r * row + c;
+                indices.AddRange([a, a + row, a + row + 1, a, a + row + 1, a + 1]);
+            }
+        }
+
+        var normals = new List<Vector3>();
+        foreach (var _ in vertices) normals.Add(Vector3.UnitY);
+        return Build(name, vertices, normals, uvs, indices);
+    }
+
     public static Mesh Sphere(float radius, int rings = 16, int segments = 24, string name = "sphere")
     {
         var vertices = new List<Vector3>();

@@ -48,6 +48,15 @@ public static class DemoScene
         trail.StartColor = new Color(1f, 1f, 1f, 0.8f);
         ball.AddComponent<Circler>();
 
+        // A waving, colour-cycling flag keeps the renderer's in-place mesh and texture updates in use.
+        var flagTexture = DemoMeshes.Stripes(new Color32(240, 200, 40), new Color32(200, 40, 40), stripes: 4, size: 16);
+        var flag = Solid("Flag", DemoMeshes.Grid(1.6f, 1f, 12, 6), new Material("Diffuse") { MainTexture = flagTexture, }, new Vector3(2f, 2.4f, 12f));
+        var flagRenderer = flag.GetComponent<MeshRenderer>()!;
+        flagRenderer.Material!.SetFloat("_Cull", 0f);
+        flagRenderer.Shadow = ShadowMode.None;
+        flag.Node.EulerAngles = new Vector3(-90f, 0f, 0f);
+        flag.AddComponent<Waver>().Texture = flagTexture;
+
         var fountain = new SceneObject("Sparks");
         fountain.Node.Position = new Vector3(-3.5f, 0.2f, 10f);
         fountain.Node.EulerAngles = new Vector3(-90f, 0f, 0f);
@@ -72,6 +81,32 @@ public static class DemoScene
         r.Shadow = ShadowMode.Blob;
         r.ShadowRadius = MathF.Max(mesh.Bounds.Extents.X, mesh.Bounds.Extents.Z) * 1.1f;
         return o;
+    }
+
+    /// <summary>Ripples its mesh every frame and repaints its texture now and then.</summary>
+    private sealed class Waver : Component
+    {
+        private Vector3[] _rest = [];
+
+        public Texture2D? Texture { get; set; }
+
+        protected internal override void Start() => _rest = (Vector3[])Node.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Clone();
+
+        protected internal override void Update()
+        {
+            var mesh = Node.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+            var v = mesh.Vertices;
+            float t = GameTime.Time * 4f;
+            for (int i = 0; i < v.Length; i++) v[i] = _rest[i] + new Vector3(0f, 0.08f * MathF.Sin(t + _rest[i].X * 4f), 0f);
+            mesh.MarkChanged();
+            if (Texture is not null && GameTime.FrameCount % 20 == 0)
+            {
+                var first = Texture.GetPixel(0, 0);
+                Texture.SetPixel(0, 0, Texture.GetPixel(Texture.Width - 1, Texture.Height - 1));
+                Texture.SetPixel(Texture.Width - 1, Texture.Height - 1, first);
+                Texture.Apply();
+            }
+        }
     }
 
     /// <summary>Moves its object on a small circle so the trail has something to follow.</summary>

@@ -18,18 +18,18 @@ public sealed class WindowSmokeTests : IDisposable
     public void MatchSceneIsDrawnWithPitchAndGoal()
     {
         string shot = Path.Combine(_folder, "nested", "shot.png");
-        var run = DesktopExecutable.RunUnderXvfb("--scene", "1", "--frames", "120", "--screenshot", shot);
+        var run = DesktopExecutable.RunUnderXvfb("--scene", "1", "--seed", "1", "--frames", "120", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), "no screenshot was written\n" + run);
         var picture = DesktopExecutable.LoadPicture(shot);
         Assert.Equal((540, 960), (picture.Width, picture.Height));
         int pixels = picture.Width * picture.Height;
-        Assert.True(picture.DistinctColours() > 500, $"only {picture.DistinctColours()} colours: not a drawn scene");
+        Assert.True(picture.DistinctColours() > 2000, $"only {picture.DistinctColours()} colours: not a drawn scene");
         int green = picture.Count(Picture.IsPitchGreen);
         int white = picture.Count(Picture.IsWhite);
-        Assert.True(green > pixels / 10, $"pitch green covers {green} of {pixels} pixels");
-        Assert.True(white > 300, $"goal white covers {white} pixels");
+        Assert.True(green > pixels / 5, $"pitch green covers {green} of {pixels} pixels");
+        Assert.True(white > 1000, $"goal white covers {white} pixels");
     }
 
     /// <summary>
