@@ -147,10 +147,10 @@ public sealed class RaylibHost : GameHost
         {
             UiPainter.Paint(Runtime);
         }
-        catch (Exception ex) when (!_uiFailureLogged)
+        catch (Exception ex)
         {
+            if (!_uiFailureLogged) Log.Error($"ui: {ex}");
             _uiFailureLogged = true;
-            Log.Error($"ui: {ex}");
         }
         finally
         {

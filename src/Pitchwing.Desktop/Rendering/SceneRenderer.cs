@@ -104,10 +104,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _cameras[i] = null!;
             }
         }
-        catch (Exception ex) when (!_failureLogged)
+        catch (Exception ex)
         {
+            // One bad frame must not end the game; the first failure is enough to diagnose.
+            if (!_failureLogged) Log.Error($"renderer: {ex}");
             _failureLogged = true;
-            Log.Error($"renderer: {ex}");
         }
         finally
         {
@@ -175,6 +176,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(RlBlend.Alpha);
         SetFrameUniforms(rs, cameraPosition);
 
+        _opaque.Clear();
         _transparent.Clear();
         _shadowCount = 0;
         _sequence = 0;
