@@ -10,6 +10,7 @@ public static class ContentLibrary
 {
     public const string GrassTexturePath = "Pitch/Grass";
     public const string NetTexturePath = "Goal/Net";
+    public const string LinesTexturePath = "Pitch/Lines";
     public const string BoardsTexturePath = "Stadium/Boards";
     public const string MeshPrefix = "Meshes/";
 
@@ -27,6 +28,7 @@ public static class ContentLibrary
         library.RegisterPrefix(BallSkins.PathPrefix, BallSkins.Generate);
         library.Register(GrassTexturePath, static _ => StadiumTextures.Grass());
         library.Register(NetTexturePath, static _ => StadiumTextures.Net());
+        library.Register(LinesTexturePath, static _ => StadiumTextures.Lines());
         library.Register(BoardsTexturePath, static _ => StadiumTextures.Boards());
         library.RegisterPrefix(MeshPrefix, static path => ContentMeshes.Generate(path));
     }

@@ -16,6 +16,7 @@ public static class ContentMeshes
     public const string Floodlights = "Meshes/Stadium/Floodlights";
     public const string FloodlightLamps = "Meshes/Stadium/FloodlightLamps";
 
+    /// <summary>A piece of crowd: stand × <see cref="StandsBuilder.CrowdSections"/> + section.</summary>
     public static string Crowd(int stand) => CrowdPrefix + stand.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static Mesh Load(string path) => ContentLibrary.Load<Mesh>(path);
@@ -42,7 +43,7 @@ public static class ContentMeshes
 
         if (path.StartsWith(CrowdPrefix, StringComparison.Ordinal) &&
             int.TryParse(path.AsSpan(CrowdPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int stand) &&
-            stand is >= 0 and < StandsBuilder.StandCount && Crowd(stand) == path)
+            stand is >= 0 and < StandsBuilder.CrowdMeshCount && Crowd(stand) == path)
         {
             return StandsBuilder.CrowdMesh(stand);
         }

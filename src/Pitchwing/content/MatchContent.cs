@@ -68,7 +68,12 @@ public static class MatchContent
         var markings = Child("Markings", pitch.Node);
         var markingsRenderer = markings.AddComponent<MeshRenderer>();
         markingsRenderer.Mesh = ContentMeshes.Load(ContentMeshes.Markings);
-        markingsRenderer.SharedMaterial = new Material("Diffuse", "Markings") { Color = new Color(0.92f, 0.92f, 0.92f) };
+        // Soft-edged paint over the grass: see StadiumTextures.Lines.
+        markingsRenderer.SharedMaterial = new Material("Transparent/Diffuse", "Markings")
+        {
+            MainTexture = ContentLibrary.Load<Texture2D>(ContentLibrary.LinesTexturePath),
+            Color = new Color(0.92f, 0.92f, 0.92f),
+        };
         return pitch;
     }
 
@@ -148,7 +153,7 @@ public static class MatchContent
         structure.SharedMaterial = new Material("Diffuse", "Stands");
 
         var crowdMaterial = new Material("Diffuse", "Crowd");
-        for (int i = 0; i < StandsBuilder.StandCount; i++)
+        for (int i = 0; i < StandsBuilder.CrowdMeshCount; i++)
         {
             var crowd = Child("Crowd" + i, stands.Node);
             var renderer = crowd.AddComponent<MeshRenderer>();

@@ -62,8 +62,8 @@ public static class PitchBuilder
         Line(b, HalfWidth - w * 0.5f, 0, HalfWidth - w * 0.5f, -Length, w, y);
         // Halfway line, centre circle and spot.
         Line(b, -HalfWidth, -Length * 0.5f, HalfWidth, -Length * 0.5f, w, y);
-        b.AddRing(new Vector3(0, y, -Length * 0.5f), CircleRadius - w * 0.5f, CircleRadius + w * 0.5f, 0f, 360f, 72);
-        b.AddDisc(new Vector3(0, y, -Length * 0.5f), 0.15f, 16);
+        Ring(b, new Vector3(0, y, -Length * 0.5f), CircleRadius, 0f, 360f, 96);
+        Spot(b, new Vector3(0, y, -Length * 0.5f), 0.15f);
 
         foreach (float end in new[] { 1f, -1f })
         {
@@ -75,17 +75,17 @@ public static class PitchBuilder
             Box(b, goalArea, AwayZ(0), AwayZ(GoalAreaDepth), w, y);
             Box(b, penaltyArea, AwayZ(0), AwayZ(PenaltyAreaDepth), w, y);
             var spot = new Vector3(0, y, AwayZ(PenaltySpotDistance));
-            b.AddDisc(spot, 0.11f, 16);
+            Spot(b, spot, 0.11f);
             // The arc is the part of the spot's circle outside the penalty area.
             float outside = MathF.Asin((PenaltyAreaDepth - PenaltySpotDistance) / CircleRadius) * Angles.Rad2Deg;
             float start = end > 0 ? 180f + outside : outside, stop = end > 0 ? 360f - outside : 180f - outside;
-            b.AddRing(spot, CircleRadius - w * 0.5f, CircleRadius + w * 0.5f, start, stop, 28);
+            Ring(b, spot, CircleRadius, start, stop, 32);
             // Corner arcs, each a quarter inside the field.
             foreach (float side in new[] { -1f, 1f })
             {
                 var corner = new Vector3(side * HalfWidth, y, gz);
                 float a0 = side > 0 ? (end > 0 ? 180f : 90f) : (end > 0 ? 270f : 0f);
-                b.AddRing(corner, CornerArcRadius - w * 0.5f, CornerArcRadius + w * 0.5f, a0, a0 + 90f, 8);
+                Ring(b, corner, CornerArcRadius, a0, a0 + 90f, 8);
             }
         }
 
@@ -101,7 +101,21 @@ public static class PitchBuilder
         Line(b, -halfWidth, zFar - inward, halfWidth, zFar - inward, w, y);
     }
 
-    // A flat white strip from one point to another, facing up.
+    // Quads are this much wider than the paint; the lines texture keeps the middle solid.
+    private const float Spread = 1f / StadiumTextures.LineCore;
+
+    private static void Ring(MeshBuilder b, Vector3 centre, float radius, float from, float to, int segments) =>
+        b.AddRing(centre, radius - LineWidth * 0.5f * Spread, radius + LineWidth * 0.5f * Spread, from, to, segments);
+
+    // A solid disc: every vertex samples the middle of the line texture.
+    private static void Spot(MeshBuilder b, Vector3 centre, float radius)
+    {
+        b.UvRect = new Vector4(0f, 0.5f, 1f, 0f);
+        b.AddDisc(centre, radius, 20);
+        b.UvRect = new Vector4(0, 0, 1, 1);
+    }
+
+    // A flat strip from one point to another facing up; v runs across it (0 to 1), u along.
     private static void Line(MeshBuilder b, float x0, float z0, float x1, float z1, float width, float y)
     {
         var a = new Vector3(x0, y, z0);
@@ -110,16 +124,23 @@ public static class PitchBuilder
         float len = along.Length();
         if (len < 1e-4f) return;
         var dir = along / len;
-        var side = Vector3.Cross(Vector3.UnitY, dir) * (width * 0.5f);
-        // Extend half a width so lines meet cleanly at corners.
+        var side = Vector3.Cross(Vector3.UnitY, dir) * (width * 0.5f * Spread);
+        // Extend half the paint's width so lines meet cleanly at corners.
         a -= dir * (width * 0.5f);
         c += dir * (width * 0.5f);
-        var p0 = a - side;
-        var p1 = a + side;
-        var p2 = c + side;
-        var p3 = c - side;
-        var n = MeshWinding.FaceNormal(p0, p3, p2);
-        if (n.Y > 0) b.AddQuad(p0, p3, p2, p1, Vector3.UnitY, b.Color);
-        else b.AddQuad(p0, p1, p2, p3, Vector3.UnitY, b.Color);
+        int i0 = b.AddVertex(a - side, Vector3.UnitY, new Vector2(0, 0));
+        int i1 = b.AddVertex(a + side, Vector3.UnitY, new Vector2(0, 1));
+        int i2 = b.AddVertex(c + side, Vector3.UnitY, new Vector2(1, 1));
+        int i3 = b.AddVertex(c - side, Vector3.UnitY, new Vector2(1, 0));
+        if (MeshWinding.FaceNormal(a - side, a + side, c + side).Y > 0)
+        {
+            b.AddTriangle(i0, i1, i2);
+            b.AddTriangle(i0, i2, i3);
+        }
+        else
+        {
+            b.AddTriangle(i0, i2, i1);
+            b.AddTriangle(i0, i3, i2);
+        }
     }
 }

@@ -74,6 +74,29 @@ public static class StadiumTextures
         return bmp.ToTexture(ContentLibrary.NetTexturePath, TextureWrap.Repeat, TextureFilter.Trilinear);
     }
 
+    /// <summary>Share of a marking quad's width that is solid paint; the rest fades out on both sides.</summary>
+    public const float LineCore = 1f / 3f;
+
+    /// <summary>
+    /// Cross-section of a painted line along v: solid in the middle third, clear at the sides.
+    /// Drawn three times as wide as the paint, a line far away fades evenly instead of breaking
+    /// into dashes.
+    /// </summary>
+    public static Texture2D Lines()
+    {
+        const int h = 48;
+        var bmp = new Bitmap(4, h);
+        for (int y = 0; y < h; y++)
+        {
+            float v = (y + 0.5f) / h;
+            float edge = MathF.Abs(v - 0.5f) - LineCore * 0.5f;
+            float a = Math.Clamp(1f - edge * h / 1.5f, 0f, 1f);
+            for (int x = 0; x < 4; x++) bmp[x, y] = Bitmap.Rgb(255, 255, 255, (int)(a * 255f));
+        }
+
+        return bmp.ToTexture(ContentLibrary.LinesTexturePath, TextureWrap.Clamp, TextureFilter.Trilinear);
+    }
+
     /// <summary>UV rectangle of a board design in the board atlas.</summary>
     public static Vector4 BoardUv(int design)
     {

@@ -13,6 +13,11 @@ public static class StandsBuilder
 {
     public const int StandCount = 4;
 
+    /// <summary>Each stand's crowd is cut into this many pieces along it, so the camera culls what it cannot see.</summary>
+    public const int CrowdSections = 4;
+
+    public const int CrowdMeshCount = StandCount * CrowdSections;
+
     private const float FrontWallHeight = 1.2f;
     private const float FrontWallDepth = 0.4f;
     private const int LowerRows = 14;
@@ -21,7 +26,7 @@ public static class StandsBuilder
     private const float FasciaHeight = 1.8f;
     private const int UpperRows = 12;
     private const float UpperRise = 0.55f;
-    private const float SeatPitch = 0.55f;
+    private const float SeatPitch = 0.58f;
 
     private static float LowerTread(int k) => FrontWallHeight - 0.2f + (k + 1) * LowerRise;
     private static float LowerEnd => FrontWallDepth + LowerRows * RowDepth;
@@ -67,12 +72,17 @@ public static class StandsBuilder
         return b.Build("Stands");
     }
 
-    internal static Mesh CrowdMesh(int stand)
+    /// <summary>One section of one stand's crowd; index = stand × CrowdSections + section.</summary>
+    internal static Mesh CrowdMesh(int index)
     {
+        int stand = index / CrowdSections, section = index % CrowdSections;
         var p = Placements()[stand];
         var b = new MeshBuilder { Transform = PlacementMatrix(p) };
-        AddCrowd(b, p, new SeededRandom(0xC20DUL * (ulong)(stand + 1)));
-        return b.Build("Crowd" + stand);
+        // The whole stand is drawn from one seed and each section keeps its share, so cutting changes no fan.
+        float sectionLength = p.Length / CrowdSections;
+        float from = -p.Length * 0.5f + section * sectionLength;
+        AddCrowd(b, p, new SeededRandom(0xC20DUL * (ulong)(stand + 1)), from, from + sectionLength);
+        return b.Build("Crowd" + index);
     }
 
     private static readonly Color32 Concrete = new(176, 174, 168);
@@ -199,8 +209,9 @@ public static class StandsBuilder
     private static readonly Color32[] Home = [new(25, 70, 190), new(25, 70, 190), new(245, 245, 245), new(60, 130, 230)];
     private static readonly Color32[] Away = [new(210, 30, 35), new(250, 205, 20), new(210, 30, 35)];
 
-    private static void AddCrowd(MeshBuilder b, Placement p, SeededRandom rng)
+    private static void AddCrowd(MeshBuilder b, Placement p, SeededRandom rng, float fromX, float toX)
     {
+        var skip = new MeshBuilder();
         float half = p.Length * 0.5f;
         int seats = (int)((p.Length - 1f) / SeatPitch);
         for (int k = 0; k < LowerRows + UpperRows; k++)
@@ -213,7 +224,7 @@ public static class StandsBuilder
                 float x = -half + 0.5f + s * SeatPitch + rng.Range(-0.06f, 0.06f);
                 // Blocks of fans: away supporters take one end section of each stand.
                 bool awaySection = x > half * 0.55f;
-                if (!rng.Chance(lower ? 0.9f : 0.82f)) continue;
+                if (!rng.Chance(lower ? 0.88f : 0.76f)) continue;
                 var shirt = rng.NextFloat() switch
                 {
                     < 0.55f => awaySection ? rng.Pick(Away) : rng.Pick(Home),
@@ -221,7 +232,10 @@ public static class StandsBuilder
                     _ => rng.Pick(Casual),
                 };
                 shirt = Bitmap.Scale(shirt, rng.Range(0.85f, 1.05f));
-                AddFan(b, new Vector3(x, tread, z + rng.Range(-0.05f, 0.05f)), shirt, rng.Pick(Skin), rng.Pick(Hair), rng, lower && rng.Chance(0.25f));
+                // Fans outside the section are still drawn from the seed (into a throwaway builder).
+                var target = x >= fromX && x < toX ? b : skip;
+                AddFan(target, new Vector3(x, tread, z + rng.Range(-0.05f, 0.05f)), shirt, rng.Pick(Skin), rng.Pick(Hair), rng, lower && rng.Chance(0.25f));
+                skip.Clear();
             }
         }
     }
@@ -253,7 +267,7 @@ public static class StandsBuilder
         b.AddTriangle(h0, h2, h3);
 
         float roll = rng.NextFloat();
-        if (roll < 0.12f)
+        if (roll < 0.1f)
         {
             // Both arms up, leaning out a little.
             float top = shoulders + 0.5f * scale;
@@ -264,7 +278,7 @@ public static class StandsBuilder
                     new Vector3(xa + aw + lean, top, z - 0.01f), new Vector3(xa + aw, shoulders - 0.05f, z - 0.01f), n, skin);
             }
         }
-        else if (roll < 0.16f)
+        else if (roll < 0.13f)
         {
             // A scarf held up over the head in two colours.
             float y0 = crown + 0.12f, y1 = y0 + 0.16f;

@@ -34,7 +34,7 @@ public sealed class ContentLibraryTests
         ContentMeshes.GoalNet,
         ContentMeshes.Stands,
         ContentMeshes.Crowd(0),
-        ContentMeshes.Crowd(3),
+        ContentMeshes.Crowd(StandsBuilder.CrowdMeshCount - 1),
         ContentMeshes.Boards,
         ContentMeshes.Floodlights,
         "Meshes/Humanoid/Head/s3h1K",
