@@ -132,6 +132,21 @@ public sealed class HumanoidAndSceneTests : IDisposable
         Assert.True(goal.Z > 0f);
     }
 
+    [Fact]
+    public void MenuPlayButtonStartsTheMatch()
+    {
+        GameSetup.Install(_host.Runtime);
+        _host.Runtime.Scenes.LoadImmediately(GameSetup.MenuScene);
+        _host.Step();
+
+        var title = SceneObject.Find("Title")!.GetComponent<Text>()!;
+        Assert.Equal("Pitchwing", title.Content);
+        SceneObject.Find("Play")!.GetComponent<Button>()!.Click();
+        _host.StepFrames(2);
+
+        Assert.Equal(GameSetup.MatchScene, _host.Runtime.Scenes.ActiveSceneIndex);
+    }
+
     private List<Mesh> Meshes()
     {
         var list = new List<Mesh>();
