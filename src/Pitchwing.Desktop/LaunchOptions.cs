@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public bool Headless { get; private set; }
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
+    public bool DemoSwipe { get; private set; }
 
     public const string Usage = """
         Pitchwing — free kicks past the wall and the keeper.
@@ -33,6 +34,7 @@ public sealed class LaunchOptions
           --screenshot FILE  save the last frame as a PNG
           --headless         run without a window
           --stats            print frame times, allocations and draw calls at exit (runs without vsync or frame cap)
+          --demo-swipe       play one scripted curling shot in the match (with --screenshot, also a picture every 6 frames of its flight)
           --help             this text
         """;
 
@@ -57,6 +59,7 @@ public sealed class LaunchOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--demo-swipe": o.DemoSwipe = true; break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }

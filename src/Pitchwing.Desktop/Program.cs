@@ -130,11 +130,27 @@ public static class Program
         }
     }
 
+    /// <summary>Plays the scripted shot; with a screenshot file, every 6th frame of the flight is saved beside it.</summary>
+    private static void StartDemoSwipe(RaylibHost host, LaunchOptions options)
+    {
+        var demo = new DemoSwipeInput(host.Runtime.Input.Source ?? new ScriptedInput());
+        host.Runtime.Input.Source = demo;
+        if (options.Screenshot is null) return;
+        string full = Path.GetFullPath(options.Screenshot);
+        string stem = Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full));
+        host.CapturePlan = frame =>
+        {
+            int since = frame - demo.KickFrame;
+            return since >= 0 && since <= 90 && since % 6 == 0 ? $"{stem}-{since / 6:00}.png" : null;
+        };
+    }
+
     private static int RunFrames(RaylibHost host, LaunchOptions options)
     {
         if (!LoadStartScene(host, options)) return 2;
         if (!host.Renderer.Lit) Console.Error.WriteLine("pitchwing: the lighting shader is not available; drawing unlit");
         if (options.Stats) host.Stats = new FrameStats();
+        if (options.DemoSwipe) StartDemoSwipe(host, options);
         int ran = host.Run(options.Frames, options.Screenshot);
         if (options.Stats)
         {

@@ -62,6 +62,9 @@ public sealed class RaylibHost : GameHost
     /// <summary>The window was closed or the game asked to quit.</summary>
     public bool ShouldQuit { get; private set; }
 
+    /// <summary>Extra frames to save: given a frame number, a file to write it to, or null.</summary>
+    public Func<int, string?>? CapturePlan { get; set; }
+
     /// <summary>Where the last --screenshot went, or why it did not.</summary>
     public string? ScreenshotError { get; private set; }
 
@@ -78,6 +81,7 @@ public sealed class RaylibHost : GameHost
         {
             bool lastFrame = maxFrames is int limit && frames == limit - 1;
             if (lastFrame && screenshotPath is not null) _captureTo = screenshotPath;
+            else if (CapturePlan?.Invoke(frames) is string planned) _captureTo = planned;
 
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
