@@ -4,7 +4,7 @@ using static Pitchwing.Content.PitchDimensions;
 
 namespace Pitchwing.Content;
 
-/// <summary>Names of a goal's objects: find them with <see cref="Node.Find"/> under the goal.</summary>
+/// <summary>Names of a goal's objects (the far goal's start with "Far"): find them with <see cref="Node.Find"/>.</summary>
 public static class GoalParts
 {
     public const string Goal = "Goal";
@@ -90,18 +90,20 @@ public static class MatchContent
             goal.Node.LocalRotation = Angles.FromEuler(0f, 180f, 0f);
         }
 
-        var frame = Child(GoalParts.Posts, goal.Node);
+        // The far goal's parts carry other names so finding "LeftPost" always finds the near goal's.
+        string prefix = far ? "Far" : "";
+        var frame = Child(prefix + GoalParts.Posts, goal.Node);
         frame.Tag = ContentTags.Post;
         var frameRenderer = frame.AddComponent<MeshRenderer>();
         frameRenderer.Mesh = ContentMeshes.Load(ContentMeshes.GoalFrame);
         frameRenderer.SharedMaterial = new Material("Diffuse", "GoalFrame");
         float r = PostThickness * 0.5f;
         // Each post and the bar is its own object so a game component can tell them apart.
-        AddPost(frame, GoalParts.LeftPost, CapsuleDirection.Y, GoalHeight + PostThickness, new Vector3(-PostCentreX, (GoalHeight + PostThickness) * 0.5f, 0f));
-        AddPost(frame, GoalParts.RightPost, CapsuleDirection.Y, GoalHeight + PostThickness, new Vector3(PostCentreX, (GoalHeight + PostThickness) * 0.5f, 0f));
-        AddPost(frame, GoalParts.Crossbar, CapsuleDirection.X, 2f * PostCentreX + PostThickness, new Vector3(0f, BarCentreY, 0f));
+        AddPost(frame, prefix + GoalParts.LeftPost, CapsuleDirection.Y, GoalHeight + PostThickness, new Vector3(-PostCentreX, (GoalHeight + PostThickness) * 0.5f, 0f));
+        AddPost(frame, prefix + GoalParts.RightPost, CapsuleDirection.Y, GoalHeight + PostThickness, new Vector3(PostCentreX, (GoalHeight + PostThickness) * 0.5f, 0f));
+        AddPost(frame, prefix + GoalParts.Crossbar, CapsuleDirection.X, 2f * PostCentreX + PostThickness, new Vector3(0f, BarCentreY, 0f));
 
-        var net = Child(GoalParts.Net, goal.Node);
+        var net = Child(prefix + GoalParts.Net, goal.Node);
         net.Tag = ContentTags.Net;
         var netRenderer = net.AddComponent<MeshRenderer>();
         netRenderer.Mesh = ContentMeshes.Load(ContentMeshes.GoalNet);
