@@ -41,6 +41,12 @@ public class DemoShoot : Component
         CameraManager.share?.reset();
     }
 
+    protected internal override void Update()
+    {
+        // R on the keyboard: a new turn on a new spot.
+        if (Input.GetKeyDown(Key.R)) Reset(true);
+    }
+
     public void OnClick_NewTurnRandomPosition() => Reset(true);
 
     public void OnClick_NewTurnSamePosition() => Reset(false);
