@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
     public bool DemoSwipe { get; private set; }
+    public bool DemoMiss { get; private set; }
 
     public const string Usage = """
         Pitchwing — free kicks past the wall and the keeper.
@@ -35,6 +36,7 @@ public sealed class LaunchOptions
           --headless         run without a window
           --stats            print frame times, allocations and draw calls at exit (runs without vsync or frame cap)
           --demo-swipe       play one scripted curling shot in the match (with --screenshot, also a picture every 6 frames of its flight)
+          --demo-miss        the same, bent the wrong way so it misses
           --help             this text
         """;
 
@@ -60,6 +62,7 @@ public sealed class LaunchOptions
                 case "--mute": o.Mute = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--demo-swipe": o.DemoSwipe = true; break;
+                case "--demo-miss": o.DemoSwipe = true; o.DemoMiss = true; break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }

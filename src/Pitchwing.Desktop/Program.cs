@@ -133,7 +133,7 @@ public static class Program
     /// <summary>Plays the scripted shot; with a screenshot file, every 6th frame of the flight is saved beside it.</summary>
     private static void StartDemoSwipe(RaylibHost host, LaunchOptions options)
     {
-        var demo = new DemoSwipeInput(host.Runtime.Input.Source ?? new ScriptedInput());
+        var demo = new DemoSwipeInput(host.Runtime.Input.Source ?? new ScriptedInput(), options.DemoMiss);
         host.Runtime.Input.Source = demo;
         if (options.Screenshot is null) return;
         string full = Path.GetFullPath(options.Screenshot);

@@ -9,7 +9,8 @@ namespace Pitchwing.Desktop.Demo;
 /// and to the right to kick, then sweeps left while the button stays down so the ball curls back.
 /// Until then, and afterwards, the real mouse drives the pointer.
 /// </summary>
-public sealed class DemoSwipeInput(IInputSource fallback) : IInputSource
+/// With <paramref name="wide"/> the sweep goes on to the right and the shot misses.
+public sealed class DemoSwipeInput(IInputSource fallback, bool wide = false) : IInputSource
 {
     public const int PressFrame = 40;
     private const int KickFrames = 4;
@@ -48,7 +49,8 @@ public sealed class DemoSwipeInput(IInputSource fallback) : IInputSource
         else
         {
             float t = (f - KickFrame) / (float)CurlFrames;
-            position = _start + new Vector2(70f - 230f * MathF.Min(t, 1f), 190f + 40f * MathF.Min(t, 1f)) * unit;
+            float sweep = wide ? 260f : -230f;
+            position = _start + new Vector2(70f + sweep * MathF.Min(t, 1f), 190f + 40f * MathF.Min(t, 1f)) * unit;
         }
 
         frame.PointerDown = f <= LastFrame;
