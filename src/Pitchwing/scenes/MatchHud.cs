@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitchwing.Content;
 using Pitchwing.Engine;
 using Pitchwing.Match;
 using Pitchwing.Presentation;
@@ -42,15 +43,14 @@ public static class MatchHud
         bar.Rect.SizeDelta = new Vector2(0f, 96f);
         bar.RaycastTarget = true;
 
+        var heartTexture = HudIconTextures.Heart();
+        var coinTexture = HudIconTextures.Coin();
         var lives = UIFactory.CreateRect(bar.Node, "Lives");
         lives.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(150f, 44f));
         for (int i = 0; i < 3; i++)
         {
-            var heart = UIFactory.CreateImage(lives.Node, "Life" + i, HudStyle.Life, 22f);
-            heart.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(i * 50f, 0f), new Vector2(42f, 42f));
-            heart.BorderColor = new Color(1f, 1f, 1f, 0.85f);
-            heart.BorderWidth = 3f;
-            heart.RaycastTarget = false;
+            var heart = Icon(lives.Node, "Life" + i, heartTexture);
+            heart.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(i * 50f, 0f), new Vector2(46f, 46f));
         }
 
         manager.lifeObject = lives.SceneObject;
@@ -83,11 +83,8 @@ public static class MatchHud
         var hint = Label(bonus.Node, "Hint", "One more goal in a row wins a life!", 24f, HudStyle.Accent);
         hint.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -140f), new Vector2(500f, 34f));
         hint.Bold = true;
-        var flyer = UIFactory.CreateImage(bonus.Node, "FlyingLife", HudStyle.Life, 22f);
-        flyer.Rect.Place(TopCentre, Centre, new Vector2(0f, -220f), new Vector2(44f, 44f));
-        flyer.BorderColor = Color.White;
-        flyer.BorderWidth = 3f;
-        flyer.RaycastTarget = false;
+        var flyer = Icon(bonus.Node, "FlyingLife", heartTexture);
+        flyer.Rect.Place(TopCentre, Centre, new Vector2(0f, -220f), new Vector2(56f, 56f));
         var lifeMoving = flyer.AddComponent<LifeMoving>();
         lifeMoving.lifeStatusObject = hint.SceneObject;
         lifeMoving.flightTarget = lives.Node;
@@ -98,17 +95,14 @@ public static class MatchHud
 
         var level = BuildLevelWindow(root, manager, modeLabel);
         var pauseWindow = BuildPauseWindow(root, out var resume, out var pauseMenu);
-        var gameOver = BuildGameOverWindow(root, manager, out var retry, out var gameOverMenu);
+        var gameOver = BuildGameOverWindow(root, manager, coinTexture, out var retry, out var gameOverMenu);
         var rate = BuildRatePanel(root);
         manager.rateUsPanel = rate;
         manager.gameOverWindow = gameOver;
 
         // The coin template flies on the top canvas.
-        var coin = UIFactory.CreateImage(effects.Node, "FlyingCoin", HudStyle.Coin, 16f);
-        coin.Rect.Place(Vector2.Zero, Centre, new Vector2(270f, 560f), new Vector2(32f, 32f));
-        coin.BorderColor = new Color(0.6f, 0.4f, 0f);
-        coin.BorderWidth = 3f;
-        coin.RaycastTarget = false;
+        var coin = Icon(effects.Node, "FlyingCoin", coinTexture);
+        coin.Rect.Place(Vector2.Zero, Centre, new Vector2(270f, 560f), new Vector2(36f, 36f));
         coin.SceneObject.SetActive(false);
         manager.temporaryCoins = coin.SceneObject;
 
@@ -182,7 +176,7 @@ public static class MatchHud
         return window;
     }
 
-    private static SceneObject BuildGameOverWindow(Node root, GameManager manager, out Button retry, out Button menu)
+    private static SceneObject BuildGameOverWindow(Node root, GameManager manager, Texture2D coinTexture, out Button retry, out Button menu)
     {
         var window = Window(root, "GameOverWindow", "GAME OVER", 640f, out var card);
         var scoreLabel = Label(card, "ScoreLabel", "SCORE", 24f, HudStyle.Muted);
@@ -201,10 +195,8 @@ public static class MatchHud
         // The coin counter: shown with the window, target of the flying coins.
         var coins = UIFactory.CreateImage(card, "Coins", new Color(0f, 0f, 0f, 0.35f), 24f);
         coins.Rect.Place(Centre, Centre, new Vector2(0f, -10f), new Vector2(240f, 64f));
-        var coinIcon = UIFactory.CreateImage(coins.Node, "CoinIcon", HudStyle.Coin, 18f);
-        coinIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(36f, 36f));
-        coinIcon.BorderColor = new Color(0.6f, 0.4f, 0f);
-        coinIcon.BorderWidth = 3f;
+        var coinIcon = Icon(coins.Node, "CoinIcon", coinTexture);
+        coinIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(42f, 42f));
         var coinCount = Label(coins.Node, "CoinCount", "0", 36f, Color.White);
         coinCount.Bold = true;
         coinCount.Rect.Stretch(60f, 0f, 14f, 0f);
@@ -246,6 +238,15 @@ public static class MatchHud
         heading.ShrinkToFit = true;
         cardNode = card.Node;
         return shade.SceneObject;
+    }
+
+    private static Image Icon(Node parent, string name, Texture2D texture)
+    {
+        var image = UIFactory.CreateImage(parent, name, Color.White);
+        image.Texture = texture;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
     }
 
     private static Text Label(Node parent, string name, string content, float size, Color colour)
