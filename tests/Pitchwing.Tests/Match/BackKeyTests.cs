@@ -31,23 +31,14 @@ public sealed class BackKeyTests
         Assert.True(back.pauseWindow.ActiveSelf);
     }
 
-    [Fact]
-    public void BackOnTheGameOverWindowGoesToTheMenu()
+    [Theory]
+    [InlineData("game over")]
+    [InlineData("mode")]
+    public void BackOnTheGameOverOrModeWindowGoesToTheMenu(string window)
     {
         using var scene = new MatchScene();
         var back = SceneObject.FindObjectOfType<GameOverUI>()!;
-        back.gameOverWindow!.SetActive(true);
-        PressBack(scene);
-        scene.Host.Step();
-        Assert.Equal(GameSetup.MenuScene, scene.Runtime.Scenes.ActiveSceneIndex);
-    }
-
-    [Fact]
-    public void BackOnTheModeWindowGoesToTheMenu()
-    {
-        using var scene = new MatchScene();
-        var back = SceneObject.FindObjectOfType<GameOverUI>()!;
-        back.levelWindow!.SetActive(true);
+        (window == "mode" ? back.levelWindow : back.gameOverWindow)!.SetActive(true);
         PressBack(scene);
         scene.Host.Step();
         Assert.Equal(GameSetup.MenuScene, scene.Runtime.Scenes.ActiveSceneIndex);
