@@ -11,7 +11,10 @@ internal static class DesktopStorage
         try
         {
             string folder = DataFolder.Ensure(options.DataDir);
-            return PreferenceStore.Open(DataFolder.PreferencesFile(folder));
+            var store = PreferenceStore.Open(DataFolder.PreferencesFile(folder));
+            // The frame never waits for the disk; quitting waits for the last write.
+            store.WriteInBackground = true;
+            return store;
         }
         catch (Exception ex)
         {

@@ -35,7 +35,7 @@ public abstract class GameHost : IDisposable
         if (Runtime.IsShutDown) return;
         Runtime.Current = Runtime;
         Runtime.Shutdown();
-        Runtime.Preferences.SaveIfDirty();
+        Runtime.Preferences.SaveAndFlush();
         GC.SuppressFinalize(this);
     }
 }

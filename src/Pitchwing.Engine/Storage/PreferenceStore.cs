@@ -60,7 +60,24 @@ public sealed class PreferenceStore
     public string? FilePath { get; }
 
     /// <summary>True when there are writes that have not reached the file.</summary>
-    public bool IsDirty { get; private set; }
+    public bool IsDirty
+    {
+        get => Volatile.Read(ref _dirty);
+        private set => Volatile.Write(ref _dirty, value);
+    }
+
+    private bool _dirty;
+
+    /// <summary>
+    /// When set, <see cref="Save"/> takes the values at once but writes the file on a worker
+    /// thread, so the frame never waits for the disk; <see cref="Flush"/> waits for it.
+    /// A failed background write marks the store dirty again so the next save retries.
+    /// </summary>
+    public bool WriteInBackground { get; set; }
+
+    private readonly object _writeGate = new();
+    private byte[]? _queuedWrite;
+    private Task _writer = Task.CompletedTask;
 
     public int Count => _entries.Count;
 
@@ -143,7 +160,9 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Writes every value to the file. On failure the error is logged, the values stay in memory,
-    /// the old file is untouched and the next save tries again. Never throws.
+    /// the old file is untouched and the next save tries again. Never throws. With
+    /// <see cref="WriteInBackground"/> it returns once the values are taken; <see cref="SaveAndFlush"/>
+    /// tells whether they reached the disk.
     /// </summary>
     public bool Save()
     {
@@ -153,6 +172,58 @@ public sealed class PreferenceStore
             return true;
         }
 
+        byte[] bytes;
+        try
+        {
+            bytes = Serialize();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"preferences: could not prepare a save ({ex.GetType().Name}: {ex.Message}); values kept");
+            IsDirty = true;
+            return false;
+        }
+
+        if (!WriteInBackground) return Write(bytes);
+
+        IsDirty = false;
+        lock (_writeGate)
+        {
+            // Only the newest values matter; an older queued write is dropped.
+            _queuedWrite = bytes;
+            if (_writer.IsCompleted) _writer = Task.Run(DrainWrites);
+        }
+
+        return true;
+    }
+
+    /// <summary>Waits until every background write has reached the disk (or failed).</summary>
+    public void Flush()
+    {
+        Task writer;
+        lock (_writeGate) writer = _writer;
+        writer.Wait();
+    }
+
+    private void DrainWrites()
+    {
+        while (true)
+        {
+            byte[]? bytes;
+            lock (_writeGate)
+            {
+                bytes = _queuedWrite;
+                _queuedWrite = null;
+                if (bytes is null) return;
+            }
+
+            Write(bytes);
+        }
+    }
+
+    /// <summary>One atomic write: a temporary file flushed to disk, then renamed over the old one.</summary>
+    private bool Write(byte[] bytes)
+    {
         string temp = FilePath + TempSuffix;
         try
         {
@@ -162,7 +233,6 @@ public sealed class PreferenceStore
                 return false;
             }
 
-            byte[] bytes = Serialize();
             string? folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
 
@@ -173,8 +243,8 @@ public sealed class PreferenceStore
             }
 
             BeforeReplace?.Invoke(temp);
-            File.Move(temp, FilePath, overwrite: true);
-            IsDirty = false;
+            File.Move(temp, FilePath!, overwrite: true);
+            if (!WriteInBackground) IsDirty = false;
             return true;
         }
         catch (Exception ex)
@@ -188,6 +258,14 @@ public sealed class PreferenceStore
 
     /// <summary>Saves only when something changed since the last successful save.</summary>
     public bool SaveIfDirty() => !IsDirty || Save();
+
+    /// <summary>At quit: save what changed and wait for the disk.</summary>
+    public bool SaveAndFlush()
+    {
+        bool ok = SaveIfDirty();
+        Flush();
+        return ok && !IsDirty;
+    }
 
     private byte[] Serialize()
     {

@@ -57,7 +57,9 @@ public sealed class DesktopStorageTests : StorageFixture
         store.SetInt("Coins", 4);
 
         Assert.Equal(4, store.GetInt("Coins"));
-        Assert.False(store.Save());
+        // Desktop saves go to the disk in the background; waiting for them shows the failure.
+        Assert.False(store.SaveAndFlush());
+        Assert.True(store.IsDirty);
         Assert.True(Sink.Contains(LogLevel.Error, "data folder"));
         Assert.Equal("not a folder", File.ReadAllText(blocker));
     }
