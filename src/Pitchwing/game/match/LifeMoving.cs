@@ -37,6 +37,8 @@ public class LifeMoving : Component
         lifeStatusObject?.SetActive(false);
         lifeShootText?.SetActive(true);
         Rect.AnchoredPosition = fixedPosition;
+        // The icon has landed in the life bar; it waits hidden for the next bonus.
+        SceneObject.SetActive(false);
         GameManager.instance?.showLife();
     }
 }
