@@ -4,7 +4,9 @@ namespace Pitchwing.Engine;
 
 /// <summary>
 /// A call of a parameterless method by name on the components of the animator's object when
-/// playback passes <see cref="Time"/> (seconds into the clip).
+/// playback passes <see cref="Time"/> (seconds into the clip): once per pass, from the current
+/// state's clips that have weight. Only times played through count: a state started past the
+/// event does not fire it (a state started exactly on it does). A name no component has logs one error.
 /// </summary>
 public readonly record struct AnimationEvent(float Time, string FunctionName);
 
