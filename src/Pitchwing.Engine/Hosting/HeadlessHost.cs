@@ -6,6 +6,8 @@ public sealed class HeadlessHost : GameHost
     public HeadlessHost(int width = 540, int height = 960)
     {
         Runtime.Screen.SetSize(width, height);
+        // Same run every time unless a caller seeds it otherwise.
+        Runtime.Random = new GameRandom(1);
     }
 
     /// <summary>Delta used by <see cref="Step()"/>.</summary>

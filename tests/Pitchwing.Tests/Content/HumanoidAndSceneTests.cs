@@ -88,7 +88,8 @@ public sealed class HumanoidAndSceneTests : IDisposable
         Assert.InRange(spot.X, -15f, 15f);
         // Behind the ball, looking at the goal, with the ball and the goal mouth on screen.
         Assert.True(camera.Node.Position.Z < spot.Z);
-        Assert.True(camera.Node.Forward.Z > 0.95f);
+        var toGoal = Vector3.Normalize(new Vector3(0f, 1.2f, 0f) - camera.Node.Position);
+        Assert.True(Vector3.Dot(camera.Node.Forward, toGoal) > 0.99f);
         foreach (var p in new[] { spot, new Vector3(-3.66f, 0f, 0f), new Vector3(3.66f, 2.44f, 0f) })
         {
             var s = camera.WorldToScreenPoint(p);
