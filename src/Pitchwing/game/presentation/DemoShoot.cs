@@ -21,6 +21,14 @@ public class DemoShoot : Component
 
     protected internal override void Awake() => share = this;
 
+    protected internal override void Start() => StartRoutine(ApplyInitialLevel());
+
+    private System.Collections.IEnumerator ApplyInitialLevel()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        GoalKeeperLevel.share?.setLevel(initialGKLevel);
+    }
+
     protected internal override void OnDestroy()
     {
         if (ReferenceEquals(share, this)) share = null;
