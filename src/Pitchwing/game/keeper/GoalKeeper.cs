@@ -256,6 +256,9 @@ public class GoalKeeper : Component, IAnimatorIKHandler
         hitWeight = GetHitWeight(vantorFreeHitWeight);
     }
 
+    /// <summary>Contacts from the body's colliders, which live on the bones.</summary>
+    public void OnBodyContact(Collision collision) => OnCollisionEnter(collision);
+
     protected internal override void OnCollisionEnter(Collision collision)
     {
         if (!collision.OtherObject.CompareTag(ContentTags.Ball)) return;
