@@ -13,7 +13,8 @@ namespace Pitchwing.Content;
 /// <para>Parameters: "direction" (0 dives toward world −x, the keeper's right; 0.5 straight; 1 toward
 /// world +x), "distance" (0: a target 0.4 m to the side, 1: 2.4 m), "height" (0: target 0.3 m up,
 /// 1: 1.8 m) and the int "move" (−1 steps left toward world +x, +1 right toward −x, 0 stands).</para>
-/// <para>Every dive ends with the wrists on the target, when the ball arrives, and holds that pose.</para>
+/// <para>Every dive ends with the wrists on the target, when the ball arrives, and holds that pose;
+/// "save land" (same blend) can follow it to bring the keeper down.</para>
 /// </summary>
 public static class KeeperAnimations
 {
@@ -22,6 +23,9 @@ public static class KeeperAnimations
     public const string MoveRight = "move right";
     public const string Save = "save";
     public const string SaveCenter = "save center";
+
+    /// <summary>Optional follow-up of "save": from the held reach pose down to the ground (or back on the feet after a small jump).</summary>
+    public const string SaveLand = "save land";
 
     public const string Direction = "direction";
     public const string Distance = "distance";
@@ -86,18 +90,19 @@ public static class KeeperAnimations
         float speed = DiveSpeed(level);
         c.AddState(Save, clips.Save).Speed = speed;
         c.AddState(SaveCenter, clips.Center).Speed = speed;
+        c.AddState(SaveLand, clips.Land);
         c.Layers[0].DefaultState = defaultState;
         return c;
     }
 
     // ---- clips ----------------------------------------------------------------------------------
 
-    private sealed record Clips(AnimationClip Idle, AnimationClip MoveLeft, AnimationClip MoveRight, BlendTree Save, BlendTree Center);
+    private sealed record Clips(AnimationClip Idle, AnimationClip MoveLeft, AnimationClip MoveRight, BlendTree Save, BlendTree Center, BlendTree Land);
 
     /// <summary>Seconds of the dive for a distance column (near, middle, far) and of the centre saves.</summary>
     internal static readonly float[] DiveLengths = [0.9f, 1.0f, 1.1f];
 
-    internal const float CenterLength = 0.9f, IdleLength = 1.2f, StepLength = 0.6f;
+    internal const float CenterLength = 0.9f, IdleLength = 1.2f, StepLength = 0.6f, LandLength = 0.5f;
 
     private static readonly float[] Grid = [0f, 0.5f, 1f];
 
@@ -122,6 +127,8 @@ public static class KeeperAnimations
         // Authored toward the keeper's right (root +x, world −x when facing the ball) and mirrored.
         var right = new BlendTree("SaveRight", Distance, Height);
         var left = new BlendTree("SaveLeft", Distance, Height);
+        var landRight = new BlendTree("LandRight", Distance, Height);
+        var landLeft = new BlendTree("LandLeft", Distance, Height);
         for (int u = 0; u < 3; u++)
         {
             for (int h = 0; h < 3; h++)
@@ -130,6 +137,9 @@ public static class KeeperAnimations
                 string tag = $"D{u}H{h}";
                 right.Add(Keyed("KeeperDiveRight" + tag, DiveLengths[u], false, keys, mirror: false), Grid[u], Grid[h]);
                 left.Add(Keyed("KeeperDiveLeft" + tag, DiveLengths[u], false, keys, mirror: true), Grid[u], Grid[h]);
+                var land = LandKeys(Grid[u], Grid[h]);
+                landRight.Add(Keyed("KeeperLandRight" + tag, LandLength, false, land, mirror: false), Grid[u], Grid[h]);
+                landLeft.Add(Keyed("KeeperLandLeft" + tag, LandLength, false, land, mirror: true), Grid[u], Grid[h]);
             }
         }
 
@@ -138,7 +148,10 @@ public static class KeeperAnimations
 
         // The middle child only matters for targets inside ±0.4 m, where the keeper plays "save center" anyway.
         var save = new BlendTree("Save", Direction).Add(right, 0f).Add(center, 0.5f).Add(left, 1f);
-        return new Clips(idle, moveLeft, moveRight, save, center);
+        var landCenter = new BlendTree("LandCenter", Height);
+        for (int h = 0; h < 3; h++) landCenter.Add(Keyed("KeeperLandCenter" + h, LandLength, false, [(0f, CenterKeys(h)[^1].Item2), (1f, Ready())], mirror: false), Grid[h]);
+        var landing = new BlendTree("SaveLand", Direction).Add(landRight, 0f).Add(landCenter, 0.5f).Add(landLeft, 1f);
+        return new Clips(idle, moveLeft, moveRight, save, center, landing);
     }
 
     private static AnimationClip Keyed(string name, float length, bool loop, (float Time, PoseSpec Spec)[] keys, bool mirror) =>
@@ -247,6 +260,24 @@ public static class KeeperAnimations
         }
 
         return [(0f, ready), (0.18f, load), (0.42f, takeOff), (0.72f, flight), (1f, reach)];
+    }
+
+    /// <summary>From the reach pose to lying on the side where the dive went (or onto the feet after a near one).</summary>
+    internal static (float, PoseSpec)[] LandKeys(float distance, float height)
+    {
+        var reach = Reach(distance, height);
+        PoseSpec down;
+        if (distance <= 0f) down = height < 0.25f ? reach : Ready();
+        else down = Reach(distance, 0f);
+        var shift = new Vector3(reach.Hips.X - down.Hips.X, 0f, 0f);
+        down.Hips += shift;
+        down.WristL += shift;
+        down.WristR += shift;
+        down.AnkleL += shift;
+        down.AnkleR += shift;
+        var falling = PoseSpec.Lerp(reach, down, 0.6f);
+        falling.Hips.Y = reach.Hips.Y + (down.Hips.Y - reach.Hips.Y) * 0.75f;
+        return [(0f, reach), (0.6f, falling), (1f, down)];
     }
 
     // Body tilt toward the dive side (degrees from upright) for near and far dives, by height row.

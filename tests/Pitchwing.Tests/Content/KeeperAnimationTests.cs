@@ -74,7 +74,7 @@ public sealed class KeeperAnimationTests : IDisposable
 
         using var log = new LogCapture();
         var (_, animator) = Keeper();
-        foreach (var state in new[] { "idle", "move left", "move right", "save", "save center" })
+        foreach (var state in new[] { "idle", "move left", "move right", "save", "save center", "save land" })
         {
             for (float d = 0f; d <= 1f; d += 0.5f) Pose(animator, state, 0.5f, d, d, d);
         }
@@ -112,6 +112,31 @@ public sealed class KeeperAnimationTests : IDisposable
         // The whole body went along, not just the arms.
         var hips = rig.Bone(HumanoidBones.Hips).Position - Spot;
         Assert.True(hips.X * side > 0.8f * (target.X * side - 1.1f), $"hips {hips}");
+    }
+
+    // After the held catch the landing brings the keeper down where it dived, or back on its feet.
+    [Theory]
+    [InlineData(0f, 1f, 1f, false)]
+    [InlineData(1f, 0.5f, 0.5f, false)]
+    [InlineData(1f, 0f, 1f, true)]
+    public void LandingEndsOnTheGroundOnTheDiveSide(float direction, float distance, float height, bool onFeet)
+    {
+        var (rig, animator) = Keeper();
+        Pose(animator, "save", 1f, direction, distance, height);
+        float hipsX = rig.Bone(HumanoidBones.Hips).Position.X;
+        Pose(animator, "save land", 1f, direction, distance, height);
+
+        var hips = rig.Bone(HumanoidBones.Hips).Position;
+        Assert.InRange(hips.X - hipsX, -0.05f, 0.05f);
+        Assert.True(Lowest(rig) > 0.03f);
+        if (onFeet)
+        {
+            Assert.InRange(rig.Bone(HumanoidBones.LeftFoot).Position.Y, KeeperAnimations.FootHeight - 0.005f, KeeperAnimations.FootHeight + 0.005f);
+        }
+        else
+        {
+            Assert.True(hips.Y < 0.4f, $"hips {hips}");
+        }
     }
 
     [Theory]
