@@ -24,7 +24,7 @@ public static class MatchGameplay
     /// <summary>Steering stops once the ball is this close to the goal line.</summary>
     public const float BallControlLimit = 4f;
 
-    public static MatchRig Attach(SceneObject root, SceneObject ball, Camera camera, SceneObject? keeper)
+    public static MatchRig Attach(SceneObject root, SceneObject ball, Camera camera, HumanoidRig? keeper)
     {
         var frame = Child("ShotFrame", root.Node);
         ball.Node.SetParent(frame.Node, keepWorldPlacement: false);
@@ -39,11 +39,7 @@ public static class MatchGameplay
         var cameraManager = camera.SceneObject.AddComponent<CameraManager>();
         cameraManager._cameraMainComponent = camera;
 
-        if (keeper is not null)
-        {
-            var goalKeeper = keeper.AddComponent<GoalKeeper>();
-            goalKeeper._ball = ball.Node;
-        }
+        if (keeper is not null) KeeperSetup.Attach(keeper, root.Node, ball.Node);
 
         var shoot = ball.AddComponent<Shoot>();
         shoot._ballControlLimit = BallControlLimit;
@@ -67,7 +63,7 @@ public static class MatchGameplay
         }
 
         var pacing = Child("Pacing", root.Node);
-        pacing.AddComponent<DemoShoot>();
+        pacing.AddComponent<DemoShoot>().initialGKLevel = KeeperSetup.StartLevel;
         pacing.AddComponent<AutoResetAfterShootFinish>();
         var slow = Child("SlowMotion", root.Node).AddComponent<SlowMotion>();
         slow._ball = ball.Node;

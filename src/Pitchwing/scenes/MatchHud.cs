@@ -148,6 +148,8 @@ public static class MatchHud
             button.OnClick += () =>
             {
                 manager.setGameMode(key);
+                // Each mode plays against its own keeper level.
+                if (KeeperSetup.LevelOfMode.TryGetValue(key, out int level)) Pitchwing.Keeper.GoalKeeperLevel.share?.setLevel(level);
                 modeLabel.Content = ModeTitle(key);
                 window.SetActive(false);
             };

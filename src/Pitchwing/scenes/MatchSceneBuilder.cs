@@ -35,6 +35,6 @@ public static class MatchSceneBuilder
         keeper.ApplyReadyStance();
 
         var camera = MatchContent.CreateCamera(CameraPosition, CameraTarget, CameraFieldOfView, root.Node);
-        MatchGameplay.Attach(root, ball, camera.GetComponent<Camera>()!, keeper.Root);
+        MatchGameplay.Attach(root, ball, camera.GetComponent<Camera>()!, keeper);
     }
 }

@@ -156,6 +156,8 @@ public sealed class GoalKeeperTests
     {
         using var scene = new MatchScene();
         var (keeper, animator, _) = WithAnimators(scene);
+        keeper.vantorFreeHitWeight = AnimationCurve.Constant(0f, 1f, 1f);
+        keeper.distanceWeight = AnimationCurve.Constant(0f, 100f, 1f);
         keeper._ballTarget!.Position = new Vector3(0.5f, 1.2f, 0f);
         Assert.Equal(0f, keeper.GetHitWeight(keeper.vantorFreeHitWeight));
         animator.Play(GoalKeeper.StateSave, 0, 0.3f);
