@@ -36,8 +36,21 @@ public static class MatchGameplay
         // The plane's normal is the node's up axis: pitch it so up points along +z.
         goalPlane.Node.LocalRotation = Angles.FromEuler(90f, 0f, 0f);
 
+        camera.SceneObject.AddComponent<SmoothLookAt>();
         var cameraManager = camera.SceneObject.AddComponent<CameraManager>();
         cameraManager._cameraMainComponent = camera;
+        var backCamera = Child("Back Camera", root.Node);
+        var back = backCamera.AddComponent<Camera>();
+        back.FieldOfView = 50f;
+        back.FarClip = camera.FarClip;
+        backCamera.SetActive(false);
+        cameraManager._cameraBack = backCamera;
+        cameraManager._camerasMain = [camera, back];
+        var views = Child("ViewSwitch", root.Node).AddComponent<SwitchCamera>();
+        views._cameraFront = camera.SceneObject;
+        views._cameraBack = backCamera;
+        views._matNetGoal = root.Node.Find(GoalParts.Net)?.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial;
+        views._matGK3 = keeper?.KitMaterial;
 
         if (keeper is not null) KeeperSetup.Attach(keeper, root.Node, ball.Node);
 

@@ -80,7 +80,7 @@ public sealed class HumanoidAndSceneTests : IDisposable
 
         var camera = Camera.Main;
         Assert.NotNull(camera);
-        Assert.InRange(camera.FieldOfView, 45f, 60f);
+        Assert.InRange(camera.FieldOfView, 30f, 60f);
         var ball = SceneObject.Find("Ball")!;
         Assert.Equal(ContentTags.Ball, ball.Tag);
         var spot = ball.Node.Position;

@@ -4,39 +4,132 @@ using Pitchwing.Shot;
 
 namespace Pitchwing.Presentation;
 
-/// <summary>The camera director: owns the main camera and puts it behind the ball each turn.</summary>
+/// <summary>
+/// The camera director: low behind the ball at each turn, a second camera behind the goal, a
+/// glide forward and up on the kick while the camera keeps the ball in view, and a field of
+/// view suited to portrait or landscape screens.
+/// </summary>
 public class CameraManager : Component
 {
     public static CameraManager? share;
 
-    /// <summary>The camera the shot aims through.</summary>
+    public static event Action EventReset = delegate { };
+    public static event Action EventBeginIntroMovement = delegate { };
+    public static event Action EventEndIntroMovement = delegate { };
+
+    public SceneObject? _cameraMain;
+    public SceneObject? _cameraBack;
+    public Camera[] _camerasMain = [];
+    public int _FOVportrait = 40;
+    public int _FOVlandscape = 30;
+    public bool isPortrait = true;
     public Camera? _cameraMainComponent;
+    public float yBackCamera = 1f;
+    public float cameraMainDistanceToBall = -5f;
+    public float cameraMainY = 1.7f;
+    public bool _isCameraMoving;
+    public TweenHandle? _tweenCamera;
+    public float testXZ = 0.8f;
+    public float testY = 5f;
 
-    /// <summary>How far behind and above the ball the camera stands.</summary>
-    public float distanceBehind = 6.5f;
-    public float height = 1.6f;
+    protected internal override void Awake()
+    {
+        share = this;
+        _cameraMain ??= SceneObject;
+        _cameraMainComponent ??= _cameraMain.GetComponent<Camera>();
+    }
 
-    /// <summary>Where the camera looks: the middle of the goal.</summary>
-    public Vector3 lookAt = new(0f, 1.25f, 0f);
-
-    protected internal override void Awake() => share = this;
+    protected internal override void Start()
+    {
+        updateCameraFOV();
+        Shoot.EventShoot += eventShoot;
+    }
 
     protected internal override void OnDestroy()
     {
+        Shoot.EventShoot -= eventShoot;
         if (ReferenceEquals(share, this)) share = null;
     }
 
-    /// <summary>Stands the camera behind the ball on the line from the ball to the goal.</summary>
+    private SmoothLookAt? LookAt => _cameraMain?.GetComponent<SmoothLookAt>();
+
+    /// <summary>Puts both cameras in their turn-start places.</summary>
     public virtual void reset()
     {
-        var camera = _cameraMainComponent;
-        var ball = Shoot.share?.Node;
-        if (camera is null || ball is null) return;
-        var ballPosition = ball.Position;
-        var toGoal = Math3d.Normalized(new Vector3(-ballPosition.X, 0f, -ballPosition.Z));
-        if (toGoal == Vector3.Zero) toGoal = Vector3.UnitZ;
-        var node = camera.Node;
-        node.Position = new Vector3(ballPosition.X, 0f, ballPosition.Z) - toGoal * distanceBehind + new Vector3(0f, height, 0f);
-        node.LookAt(lookAt);
+        _tweenCamera?.Cancel();
+        _tweenCamera = null;
+        if (LookAt is { } look) look.target = null;
+        _isCameraMoving = false;
+        updateCameraFOV();
+        resetPosition();
+        EventReset();
     }
+
+    public void eventShoot() => MoveCameraWhenShoot();
+
+    public void MoveCameraWhenShoot()
+    {
+        if (_isCameraMoving || _cameraMain is null) return;
+        _isCameraMoving = true;
+        var ball = Shoot.share?._cachedTrans;
+        if (LookAt is { } look && ball is not null) look.target = ball.SceneObject;
+        var b = ball?.Position ?? Vector3.Zero;
+        _tweenCamera = Tween.Move(_cameraMain.Node, new Vector3(b.X * testXZ, testY, b.Z * testXZ), 3f)
+            .SetEase(Ease.Linear)
+            .SetOnComplete(cameraFinishMoving);
+    }
+
+    public void cameraFinishMoving() { }
+
+    public void updateCameraFOV()
+    {
+        var screen = SceneObject.Runtime.Screen;
+        isPortrait = screen.Width < screen.Height;
+        float fov = isPortrait ? _FOVportrait : _FOVlandscape;
+        foreach (var camera in _camerasMain) camera.FieldOfView = fov;
+    }
+
+    private void resetPosition()
+    {
+        if (_cameraMain is null) return;
+        var b = Shoot.share?._cachedTrans.Position ?? Vector3.Zero;
+        float length = b.Length();
+        var d = length > 0.00001f ? -b / length : Vector3.Zero;
+        float yaw = MathF.Atan2(d.X, d.Z) * 57.29578f;
+        float s = MathF.Sin(yaw * MathF.PI / 180f), c = MathF.Cos(yaw * MathF.PI / 180f);
+        var main = _cameraMain.Node;
+        main.Position = new Vector3(b.X + s * cameraMainDistanceToBall, cameraMainY, b.Z + c * cameraMainDistanceToBall);
+        main.Rotation = Angles.FromEuler(6f, yaw, 0f);
+
+        if (_cameraBack is not null)
+        {
+            var back = _cameraBack.Node;
+            back.Position = new Vector3(10f * s, yBackCamera, 10f * c);
+            var look = b - back.Position;
+            if (look.LengthSquared() > 1e-10f) back.Rotation = Angles.LookRotation(look, Vector3.UnitY);
+        }
+    }
+
+    /// <summary>A six-second flight from far behind the pitch to <paramref name="target"/>'s place.</summary>
+    public void introMovement(Action? callback, SceneObject target)
+    {
+        if (_cameraMain is null) return;
+        EventBeginIntroMovement();
+        var t = target.Node.Position;
+        var p0 = new Vector3(0f, 1.5f, -60f);
+        var p1 = new Vector3(t.X * 0.5f, 6f, (t.Z - 60f) * 0.5f);
+        var main = _cameraMain.Node;
+        main.LocalEulerAngles = Vector3.Zero;
+        main.Position = p0;
+        Tween.MovePath(main, [p0, p1, t], 6f, smooth: true).SetEase(Ease.InOutQuad).SetOnComplete(() =>
+        {
+            callback?.Invoke();
+            EventEndIntroMovement();
+        });
+        Tween.Rotate(main, target.Node.Rotation, 6f).SetEase(Ease.InOutQuad);
+    }
+
+    public void turnOn() => _cameraMain?.SetActive(true);
+
+    public void turnOff() => _cameraMain?.SetActive(false);
 }

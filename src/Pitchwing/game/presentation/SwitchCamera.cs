@@ -1,0 +1,58 @@
+using Pitchwing.Engine;
+
+namespace Pitchwing.Presentation;
+
+/// <summary>Flips between the front view and the view from behind the goal, where keeper and net turn see-through.</summary>
+public class SwitchCamera : Component
+{
+    public static SwitchCamera? share;
+
+    /// <summary>Raised with the new view so the wall can turn see-through too.</summary>
+    public static event Action<bool> ViewChanged = delegate { };
+
+    public SceneObject? _cameraFront;
+    public SceneObject? _cameraBack;
+    public Material? _matGK1, _matGK2, _matGK3, _matNetGoal;
+    private bool _isFront = true;
+
+    public bool IsFront
+    {
+        get => _isFront;
+        set
+        {
+            _isFront = value;
+            _cameraFront?.SetActive(value);
+            _cameraBack?.SetActive(!value);
+            string shader = value ? "Diffuse" : "Transparent/Diffuse";
+            float alpha = value ? 1f : 0.4f;
+            if (_matGK3 is not null) _matGK3.Shader = shader;
+            SetAlpha(_matGK1, alpha);
+            SetAlpha(_matGK2, alpha);
+            SetAlpha(_matGK3, alpha);
+            SetAlpha(_matNetGoal, alpha);
+            ViewChanged(value);
+        }
+    }
+
+    protected internal override void Awake() => share = this;
+
+    // V on the keyboard looks from behind the goal and back.
+    protected internal override void Update()
+    {
+        if (Input.GetKeyDown(Key.V)) IsFront = !IsFront;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(share, this)) share = null;
+    }
+
+    public void OnToggle_BeGoalKeeper(bool val) => IsFront = !val;
+
+    public void onValueChange_FrontCamera(bool val) => IsFront = val;
+
+    private static void SetAlpha(Material? material, float alpha)
+    {
+        if (material is not null) material.Color = material.Color.WithAlpha(alpha);
+    }
+}
