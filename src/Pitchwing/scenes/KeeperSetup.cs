@@ -69,6 +69,11 @@ public static class KeeperSetup
 
         levels._animatorControllers = controllers;
         levels._animatorControllerClones = cloneControllers;
+
+        // The body's travel eases in at the push-off and is done before the ball arrives at the hands.
+        var fly = keeperObject.AddComponent<GoalKeeperHorizontalFly>();
+        fly._curve = AnimationCurve.EaseInOut(0.05f, 0f, 0.85f, 1f);
+        keeperObject.AddComponent<GoalKeeperRootMotion>();
         return keeper;
     }
 

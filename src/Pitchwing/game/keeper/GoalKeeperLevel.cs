@@ -28,9 +28,6 @@ public class GoalKeeperLevel : Component
     public int _level;
     public int _previousLevel;
 
-    /// <summary>Applies the level's extra dive reach; the horizontal-fly component sets it.</summary>
-    public static event Action<float> FlyDistanceChanged = delegate { };
-
     protected internal override void Awake()
     {
         share = this;
@@ -95,7 +92,7 @@ public class GoalKeeperLevel : Component
         if (keeper is not null) keeper._delayFactor = delay;
         if (level > 1) Log.Info("1 delay Factor is setting.");
 
-        FlyDistanceChanged(entry._flyDistance);
+        GoalKeeperHorizontalFly.share?.setFlyDistance(entry._flyDistance);
         if (_animator is not null && level < _animatorControllers.Length) _animator.Controller = _animatorControllers[level];
         var clone = _animatorClone ?? GoalKeeperClone.share?.GetComponent<Animator>();
         if (clone is not null && level < _animatorControllerClones.Length) clone.Controller = _animatorControllerClones[level];

@@ -44,6 +44,7 @@ public class DemoShoot : Component
         }
 
         SlowMotion.share?.reset();
+        GoalKeeperHorizontalFly.share?.reset();
         GoalKeeper.share?.reset();
         GoalDetermine.share?.reset();
         CameraManager.share?.reset();
