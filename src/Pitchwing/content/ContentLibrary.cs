@@ -4,7 +4,7 @@ namespace Pitchwing.Content;
 
 /// <summary>
 /// Puts every generator of the game's content into a resource library: kits, shirt numbers,
-/// ball skins, pitch, net and stadium textures, and the static meshes built from them.
+/// ball skins, pitch, net and stadium textures, the static meshes built from them, and the sounds.
 /// </summary>
 public static class ContentLibrary
 {
@@ -31,6 +31,7 @@ public static class ContentLibrary
         library.Register(LinesTexturePath, static _ => StadiumTextures.Lines());
         library.Register(BoardsTexturePath, static _ => StadiumTextures.Boards());
         library.RegisterPrefix(MeshPrefix, static path => ContentMeshes.Generate(path));
+        library.RegisterPrefix(GameSounds.PathPrefix, static path => GameSounds.Generate(path));
     }
 
     /// <summary>

@@ -82,6 +82,7 @@ public static class MatchGameplay
         slow._ball = ball.Node;
 
         var screens = MatchHud.Build(root.Runtime);
+        SoundSetup.AttachMatch(root, screens);
         return new MatchRig(root, shoot, camera, goal, target, frame.Node, screens);
     }
 

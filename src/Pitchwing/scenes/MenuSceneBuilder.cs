@@ -30,7 +30,9 @@ public static class MenuSceneBuilder
         keeper.ApplyReadyStance();
 
         MatchContent.CreateCamera(CameraPosition, CameraTarget, 50f, root.Node);
-        AddMenuUi(Runtime.Current);
+        var menu = AddMenuUi(Runtime.Current);
+        var play = menu.Node.Find("Play")?.SceneObject.GetComponent<Button>();
+        if (play is not null) SoundSetup.AttachMenu(root, menu, play);
     }
 
     /// <summary>The title over the stadium and a Play button that starts the match scene.</summary>

@@ -1,4 +1,5 @@
 using Pitchwing.Engine;
+using Pitchwing.Sounds;
 
 namespace Pitchwing.Match;
 
@@ -46,8 +47,10 @@ public class GameOverUI : Component
 
     public void loadScene(int index) => SceneObject.Runtime.Scenes.LoadScene(index);
 
+    /// <summary>Pauses through the sound controller when the scene has one (it holds the sound too).</summary>
     public void gamePause()
     {
+        if (SoundController.instance is { } sound) sound.gamePause();
         pauseWindow?.SetActive(true);
         GameTime.TimeScale = 0f;
         PauseChanged(true);
@@ -55,6 +58,7 @@ public class GameOverUI : Component
 
     public void gameUnpause()
     {
+        if (SoundController.instance is { } sound) sound.gameUnpause();
         pauseWindow?.SetActive(false);
         GameTime.TimeScale = 1f;
         PauseChanged(false);

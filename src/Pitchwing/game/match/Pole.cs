@@ -1,9 +1,10 @@
 using Pitchwing.Engine;
 using Pitchwing.Keeper;
+using Pitchwing.Sounds;
 
 namespace Pitchwing.Match;
 
-/// <summary>On a goal post: tells the goal decision that the ball touched it.</summary>
+/// <summary>On a goal post: tells the goal decision that the ball touched it, and clangs.</summary>
 public class Pole : Component
 {
     public Area _myPole = Area.CornerLeft;
@@ -13,10 +14,7 @@ public class Pole : Component
         if (!collision.OtherObject.CompareTag("Ball")) return;
         var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : collision.OtherObject.Node.Position;
         GoalDetermine.share?.hitPole(_myPole, point);
-        PoleHit?.Invoke();
+        SoundManager.share?.playSoundSFX(SOUND_NAME.Ball_Hit_Bar);
         if (GoalKeeper.share is { } keeper) keeper._isTouchedTheBall = 0;
     }
-
-    /// <summary>Raised on every ball contact with a post; the sound logic plays the bar hit.</summary>
-    public static event Action? PoleHit;
 }

@@ -1,0 +1,45 @@
+using Pitchwing.Engine;
+using Pitchwing.Match;
+
+namespace Pitchwing.Sounds;
+
+/// <summary>The menu's music and clicks under the sound preference, and the toggle that flips it.</summary>
+public class MenuSound : Component
+{
+    public AudioSource? bgAudioSource;
+    public AudioSource? canvasAudioSource;
+    public AudioClip? buttonClick;
+
+    /// <summary>The toggle's label: shows the state.</summary>
+    public Text? soundButtonText;
+
+    protected internal override void Start()
+    {
+        // A new player starts with sound on.
+        PrefKeys.Sound.Create();
+        checkSound();
+    }
+
+    public void soundButtonClick()
+    {
+        Log.Info("sound button click");
+        PrefKeys.Sound.Set(PrefKeys.Sound.Get() == 1 ? 0 : 1);
+        Preferences.Save();
+        checkSound();
+    }
+
+    public void makeButtonClickSound()
+    {
+        if (canvasAudioSource is null) return;
+        canvasAudioSource.Clip = buttonClick;
+        canvasAudioSource.Play();
+    }
+
+    public void checkSound()
+    {
+        bool on = PrefKeys.Sound.Get() == 1;
+        if (soundButtonText is not null) soundButtonText.Content = on ? "SOUND ON" : "SOUND OFF";
+        if (bgAudioSource is not null) bgAudioSource.Volume = on ? 1f : 0f;
+        if (canvasAudioSource is not null) canvasAudioSource.Volume = on ? 1f : 0f;
+    }
+}
