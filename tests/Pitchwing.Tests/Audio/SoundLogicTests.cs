@@ -3,7 +3,7 @@ using Pitchwing.Content;
 using Pitchwing.Engine;
 using Pitchwing.Match;
 using Pitchwing.Scenes;
-using Pitchwing.Sounds;
+using Pitchwing.Presentation;
 using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Audio;

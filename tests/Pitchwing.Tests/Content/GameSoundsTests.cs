@@ -1,7 +1,7 @@
 using Pitchwing.Content;
 using Pitchwing.Engine;
 using Pitchwing.Scenes;
-using Pitchwing.Sounds;
+using Pitchwing.Presentation;
 
 namespace Pitchwing.Tests.Content;
 

@@ -1,5 +1,5 @@
 using Pitchwing.Engine;
-using Pitchwing.Sounds;
+using Pitchwing.Presentation;
 
 namespace Pitchwing.Match;
 

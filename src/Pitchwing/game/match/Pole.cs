@@ -1,6 +1,6 @@
 using Pitchwing.Engine;
 using Pitchwing.Keeper;
-using Pitchwing.Sounds;
+using Pitchwing.Presentation;
 
 namespace Pitchwing.Match;
 

@@ -1,7 +1,7 @@
 using Pitchwing.Engine;
 using Pitchwing.Match;
 
-namespace Pitchwing.Sounds;
+namespace Pitchwing.Presentation;
 
 /// <summary>
 /// The match scene's own sounds on three sources (background, interface, crowd): kick, goal,

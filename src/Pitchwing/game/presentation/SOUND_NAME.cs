@@ -1,4 +1,4 @@
-namespace Pitchwing.Sounds;
+namespace Pitchwing.Presentation;
 
 /// <summary>The sounds of the library, each loaded from its resource path.</summary>
 public enum SOUND_NAME

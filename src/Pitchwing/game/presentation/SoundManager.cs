@@ -1,7 +1,7 @@
 using Pitchwing.Content;
 using Pitchwing.Engine;
 
-namespace Pitchwing.Sounds;
+namespace Pitchwing.Presentation;
 
 /// <summary>
 /// The library of named sounds: one reusable audio object per sound, made on first use as a child

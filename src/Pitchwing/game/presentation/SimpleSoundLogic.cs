@@ -2,7 +2,7 @@ using Pitchwing.Engine;
 using Pitchwing.Keeper;
 using Pitchwing.Match;
 
-namespace Pitchwing.Sounds;
+namespace Pitchwing.Presentation;
 
 /// <summary>Routes the shot, the keeper's touch and the goal decision to the sound library.</summary>
 public class SimpleSoundLogic : Component

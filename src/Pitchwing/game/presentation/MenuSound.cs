@@ -1,7 +1,7 @@
 using Pitchwing.Engine;
 using Pitchwing.Match;
 
-namespace Pitchwing.Sounds;
+namespace Pitchwing.Presentation;
 
 /// <summary>The menu's music and clicks under the sound preference, and the toggle that flips it.</summary>
 public class MenuSound : Component
