@@ -154,11 +154,11 @@ public static class KeeperAnimations
         return new Clips(idle, moveLeft, moveRight, save, center, landing);
     }
 
-    private static AnimationClip Keyed(string name, float length, bool loop, (float Time, PoseSpec Spec)[] keys, bool mirror) =>
+    private static AnimationClip Keyed(string name, float length, bool loop, (float Time, KeyPose Pose)[] keys, bool mirror) =>
         Sampled(name, length, loop, (int)MathF.Ceiling(length * 25f), t => At(keys, t), mirror);
 
     // Samples a pose function over normalised time into rotation keys for every bone and hips position keys.
-    private static AnimationClip Sampled(string name, float length, bool loop, int segments, Func<float, PoseSpec> spec, bool mirror)
+    private static AnimationClip Sampled(string name, float length, bool loop, int segments, Func<float, KeyPose> poseAt, bool mirror)
     {
         var rotations = new (float, Quaternion)[Count][];
         for (int b = 0; b < Count; b++) rotations[b] = new (float, Quaternion)[segments + 1];
@@ -166,7 +166,7 @@ public static class KeeperAnimations
         for (int i = 0; i <= segments; i++)
         {
             float t = (float)i / segments;
-            var pose = spec(t).Build();
+            var pose = poseAt(t).Build();
             if (mirror) pose = pose.Mirrored();
             for (int b = 0; b < Count; b++) rotations[b][i] = (t * length, pose.Local[b]);
             hips[i] = (t * length, pose.HipsPosition);
@@ -178,23 +178,23 @@ public static class KeeperAnimations
         return clip;
     }
 
-    private static PoseSpec At((float Time, PoseSpec Spec)[] keys, float t)
+    private static KeyPose At((float Time, KeyPose Pose)[] keys, float t)
     {
-        if (t <= keys[0].Time) return keys[0].Spec;
+        if (t <= keys[0].Time) return keys[0].Pose;
         for (int i = 1; i < keys.Length; i++)
         {
             if (t > keys[i].Time) continue;
             float s = (t - keys[i - 1].Time) / (keys[i].Time - keys[i - 1].Time);
-            return PoseSpec.Lerp(keys[i - 1].Spec, keys[i].Spec, s);
+            return KeyPose.Lerp(keys[i - 1].Pose, keys[i].Pose, s);
         }
 
-        return keys[^1].Spec;
+        return keys[^1].Pose;
     }
 
     // ---- poses (root frame: facing +z, the keeper's right is +x) ---------------------------------
 
     /// <summary>The set position: knees bent, weight forward, gloves open in front at waist height.</summary>
-    internal static PoseSpec Ready() => new()
+    internal static KeyPose Ready() => new()
     {
         Hips = new(0f, 0.9f, -0.03f), Pitch = 8f, SpinePitch = 14f, HeadPitch = -24f,
         WristL = new(-0.34f, 1.02f, 0.3f), WristR = new(0.34f, 1.02f, 0.3f),
@@ -207,7 +207,7 @@ public static class KeeperAnimations
     /// <summary>Height of the ankle bone over the ground with the sole flat.</summary>
     internal const float FootHeight = 0.072f;
 
-    private static (float, PoseSpec)[] StepKeys()
+    private static (float, KeyPose)[] StepKeys()
     {
         // In place: the node itself is moved by code, the feet only show the shuffle.
         var s0 = Ready();
@@ -231,7 +231,7 @@ public static class KeeperAnimations
     }
 
     /// <summary>Ready → gather → take-off → flight → wrists on the target, for a dive to the right.</summary>
-    internal static (float, PoseSpec)[] DiveKeys(float distance, float height)
+    internal static (float, KeyPose)[] DiveKeys(float distance, float height)
     {
         var ready = Ready();
         var reach = Reach(distance, height);
@@ -243,8 +243,8 @@ public static class KeeperAnimations
         load.WristL += new Vector3(0.06f * distance, -0.12f, 0f);
         load.WristR += new Vector3(0.06f * distance, -0.12f, 0f);
 
-        var takeOff = PoseSpec.Lerp(load, reach, 0.35f);
-        var flight = PoseSpec.Lerp(load, reach, 0.82f);
+        var takeOff = KeyPose.Lerp(load, reach, 0.35f);
+        var flight = KeyPose.Lerp(load, reach, 0.82f);
         if (distance > 0f)
         {
             // Push off the far foot, drive the near knee up, and rise over the straight line.
@@ -263,10 +263,10 @@ public static class KeeperAnimations
     }
 
     /// <summary>From the reach pose to lying on the side where the dive went (or onto the feet after a near one).</summary>
-    internal static (float, PoseSpec)[] LandKeys(float distance, float height)
+    internal static (float, KeyPose)[] LandKeys(float distance, float height)
     {
         var reach = Reach(distance, height);
-        PoseSpec down;
+        KeyPose down;
         if (distance <= 0f) down = height < 0.25f ? reach : Ready();
         else down = Reach(distance, 0f);
         var shift = new Vector3(reach.Hips.X - down.Hips.X, 0f, 0f);
@@ -275,7 +275,7 @@ public static class KeeperAnimations
         down.WristR += shift;
         down.AnkleL += shift;
         down.AnkleR += shift;
-        var falling = PoseSpec.Lerp(reach, down, 0.6f);
+        var falling = KeyPose.Lerp(reach, down, 0.6f);
         falling.Hips.Y = reach.Hips.Y + (down.Hips.Y - reach.Hips.Y) * 0.75f;
         return [(0f, reach), (0.6f, falling), (1f, down)];
     }
@@ -285,11 +285,11 @@ public static class KeeperAnimations
     private static readonly float[] FarTilt = [80f, 90f, 62f];
 
     /// <summary>The moment of the save: wrists on the target, body stretched toward it.</summary>
-    internal static PoseSpec Reach(float distance, float height)
+    internal static KeyPose Reach(float distance, float height)
     {
         var target = DiveTarget(distance, height);
         int row = height < 0.25f ? 0 : height < 0.75f ? 1 : 2;
-        var s = new PoseSpec { Palm = Vector3.UnitZ, KneeL = new(-0.1f, 0f, 1f), KneeR = new(0.1f, 0f, 1f) };
+        var s = new KeyPose { Palm = Vector3.UnitZ, KneeL = new(-0.1f, 0f, 1f), KneeR = new(0.1f, 0f, 1f) };
 
         if (distance <= 0f)
         {
@@ -361,7 +361,7 @@ public static class KeeperAnimations
     }
 
     /// <summary>Scoop (low), chest catch (middle) and hands-up catch (high) for a ball at the body.</summary>
-    internal static (float, PoseSpec)[] CenterKeys(int row)
+    internal static (float, KeyPose)[] CenterKeys(int row)
     {
         var ready = Ready();
         var gather = Ready();
@@ -414,7 +414,7 @@ public static class KeeperAnimations
                 break;
         }
 
-        return [(0f, ready), (0.25f, gather), (0.6f, PoseSpec.Lerp(gather, catchPose, 0.75f)), (1f, catchPose)];
+        return [(0f, ready), (0.25f, gather), (0.6f, KeyPose.Lerp(gather, catchPose, 0.75f)), (1f, catchPose)];
     }
 }
 
@@ -422,7 +422,7 @@ public static class KeeperAnimations
 /// A pose described by intent (hips placement, trunk angles, where wrists and ankles go), which
 /// blends by plain interpolation and is solved into bone rotations by <see cref="Build"/>.
 /// </summary>
-internal struct PoseSpec
+internal struct KeyPose
 {
     public Vector3 Hips;
     public float Pitch, Roll, SpinePitch, SpineRoll, HeadPitch, HeadRoll;
@@ -434,11 +434,11 @@ internal struct PoseSpec
 
     private const float FootYaw = 10f;
 
-    public static PoseSpec Lerp(in PoseSpec a, in PoseSpec b, float t)
+    public static KeyPose Lerp(in KeyPose a, in KeyPose b, float t)
     {
         static float F(float x, float y, float t) => x + (y - x) * t;
         static Vector3 V(Vector3 x, Vector3 y, float t) => Vector3.Lerp(x, y, t);
-        return new PoseSpec
+        return new KeyPose
         {
             Hips = V(a.Hips, b.Hips, t), Pitch = F(a.Pitch, b.Pitch, t), Roll = F(a.Roll, b.Roll, t),
             SpinePitch = F(a.SpinePitch, b.SpinePitch, t), SpineRoll = F(a.SpineRoll, b.SpineRoll, t),
