@@ -8,4 +8,5 @@ public static class ContentTags
     public const string Ground = "Ground";
     public const string Ball = "Ball";
     public const string Player = "Player";
+    public const string Wall = "Wall";
 }

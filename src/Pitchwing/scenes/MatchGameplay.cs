@@ -53,6 +53,7 @@ public static class MatchGameplay
         views._matGK3 = keeper?.KitMaterial;
 
         if (keeper is not null) KeeperSetup.Attach(keeper, root.Node, ball.Node);
+        WallSetup.Attach(root, keeper?.Kit ?? MatchSceneBuilder.KeeperKit);
 
         var shoot = ball.AddComponent<Shoot>();
         shoot._ballControlLimit = BallControlLimit;

@@ -17,7 +17,8 @@ public sealed record MatchScreens(
     SceneObject RatePanel,
     Button RefreshButton,
     Button PauseButton,
-    Button ModeButton);
+    Button ModeButton,
+    Button WallButton);
 
 public static class MatchHud
 {
@@ -77,6 +78,11 @@ public static class MatchHud
         refresh.GetComponent<UIRect>()!.Stretch();
         manager.refreshButton = refreshHolder.SceneObject;
 
+        // Wall kick on or off, at the bottom left, clear of the top bar and the new-turn button.
+        var wall = UIFactory.CreateButton(root, "WallToggle", "WALL", new Vector2(110f, 64f), HudStyle.Panel, 24f);
+        wall.GetComponent<UIRect>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(18f, 18f), new Vector2(110f, 64f));
+        var wallImage = wall.GetComponent<Image>()!;
+
         // Bonus-life hint and the flying life icon.
         var bonus = UIFactory.CreateRect(root, "LifeBonus");
         bonus.Stretch();
@@ -123,9 +129,15 @@ public static class MatchHud
             level.SetActive(true);
         };
         refresh.OnClick += () => DemoShoot.share?.OnClick_NewTurnRandomPosition();
+        wall.OnClick += () =>
+        {
+            if (DemoShoot.share is not { } driver) return;
+            driver.IsWallKick = !driver.IsWallKick;
+            wallImage.Color = driver.IsWallKick ? HudStyle.Primary : HudStyle.Panel;
+        };
         modeLabel.Content = ModeTitle(manager.gameMode);
 
-        return new MatchScreens(hud, manager, back, pauseWindow, level, gameOver, rate, refresh, pause, mode);
+        return new MatchScreens(hud, manager, back, pauseWindow, level, gameOver, rate, refresh, pause, mode, wall);
     }
 
     public static string ModeTitle(string mode) => mode.ToUpperInvariant() + " MODE";

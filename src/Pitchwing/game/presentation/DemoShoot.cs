@@ -16,7 +16,11 @@ public class DemoShoot : Component
     public bool IsWallKick
     {
         get => _isWallKick;
-        set => _isWallKick = value;
+        set
+        {
+            _isWallKick = value;
+            ApplyWall();
+        }
     }
 
     protected internal override void Awake() => share = this;
@@ -47,7 +51,17 @@ public class DemoShoot : Component
         GoalKeeperHorizontalFly.share?.reset();
         GoalKeeper.share?.reset();
         GoalDetermine.share?.reset();
+        ApplyWall();
         CameraManager.share?.reset();
+    }
+
+    // The wall follows this driver's flag and stands for the ball's current spot.
+    private void ApplyWall()
+    {
+        var wall = Wall.share;
+        if (wall is null) return;
+        wall.IsWall = _isWallKick;
+        if (_isWallKick && Shoot.share is { } shoot) wall.setWall(shoot._ball.Node.Position);
     }
 
     protected internal override void Update()

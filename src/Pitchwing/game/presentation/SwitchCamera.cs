@@ -1,4 +1,5 @@
 using Pitchwing.Engine;
+using Pitchwing.Keeper;
 
 namespace Pitchwing.Presentation;
 
@@ -6,9 +7,6 @@ namespace Pitchwing.Presentation;
 public class SwitchCamera : Component
 {
     public static SwitchCamera? share;
-
-    /// <summary>Raised with the new view so the wall can turn see-through too.</summary>
-    public static event Action<bool> ViewChanged = delegate { };
 
     public SceneObject? _cameraFront;
     public SceneObject? _cameraBack;
@@ -30,7 +28,7 @@ public class SwitchCamera : Component
             SetAlpha(_matGK2, alpha);
             SetAlpha(_matGK3, alpha);
             SetAlpha(_matNetGoal, alpha);
-            ViewChanged(value);
+            Wall.share?.setWallAlpha(value);
         }
     }
 
