@@ -6,6 +6,7 @@ namespace Pitchwing.Scenes;
 public static class HudStyle
 {
     public static readonly Color Panel = new(0.05f, 0.09f, 0.16f, 0.82f);
+    public static readonly Color Bar = new(0.05f, 0.09f, 0.16f, 0.93f);
     public static readonly Color PanelSolid = new(0.07f, 0.12f, 0.22f, 0.96f);
     public static readonly Color Accent = new(1f, 0.78f, 0.16f);
     public static readonly Color Primary = new(0.13f, 0.62f, 0.32f);

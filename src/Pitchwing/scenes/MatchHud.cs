@@ -37,7 +37,7 @@ public static class MatchHud
         manager.canvas_Debug = effects;
 
         // Top bar: lives on the left, score in the middle, pause and mode on the right.
-        var bar = UIFactory.CreateImage(root, "TopBar", HudStyle.Panel, 0f);
+        var bar = UIFactory.CreateImage(root, "TopBar", HudStyle.Bar, 0f);
         bar.Rect.AnchorMin = new Vector2(0f, 1f);
         bar.Rect.AnchorMax = new Vector2(1f, 1f);
         bar.Rect.Pivot = new Vector2(0.5f, 1f);
