@@ -55,6 +55,7 @@ public static class Program
     private static void Prepare(GameHost host, LaunchOptions options)
     {
         host.Runtime.Preferences = DesktopStorage.OpenPreferences(options);
+        Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
         if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
         GameSetup.Install(host.Runtime);
         DemoScene.Register(host.Runtime);

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Pitchwing.Content;
 using Pitchwing.Engine;
+using Pitchwing.Flow;
+using Pitchwing.Presentation;
 
 namespace Pitchwing.Scenes;
 
-/// <summary>The main menu: the stadium seen from the stand, with the title and Play on top.</summary>
+/// <summary>The main menu: the stadium seen from the stand, with the title, Play, the shop and the menu's panels on top.</summary>
 public static class MenuSceneBuilder
 {
     public static readonly Vector3 CameraPosition = new(-17f, 7.5f, -33f);
@@ -30,12 +32,68 @@ public static class MenuSceneBuilder
         keeper.ApplyReadyStance();
 
         MatchContent.CreateCamera(CameraPosition, CameraTarget, 50f, root.Node);
-        var menu = AddMenuUi(Runtime.Current);
-        var play = menu.Node.Find("Play")?.SceneObject.GetComponent<Button>();
-        if (play is not null) SoundSetup.AttachMenu(root, menu, play);
+        var runtime = Runtime.Current;
+        var menu = AddMenuUi(runtime);
+        var play = menu.Node.Find("Play")!.SceneObject.GetComponent<Button>()!;
+        var sound = SoundSetup.AttachMenu(root, menu, play);
+        AddPanels(runtime, root, menu, play, sound);
     }
 
-    /// <summary>The title over the stadium and a Play button that starts the match scene.</summary>
+    /// <summary>Help, settings, shop and exit panels over the menu, the loading overlay and the start-up controller.</summary>
+    private static void AddPanels(Runtime runtime, SceneObject root, Canvas menu, Button play, MenuSound sound)
+    {
+        var ui = menu.Node;
+        var help = UIFactory.CreateButton(ui, "Help", "HELP", new Vector2(120f, 64f), HudStyle.Secondary, 24f);
+        help.GetComponent<UIRect>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(120f, 64f));
+        var settings = UIFactory.CreateButton(ui, "Settings", "SETTINGS", new Vector2(160f, 64f), HudStyle.Secondary, 24f);
+        settings.GetComponent<UIRect>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(146f, -16f), new Vector2(160f, 64f));
+        var shopButton = UIFactory.CreateButton(ui, "Shop", "BALL SHOP", new Vector2(300f, 84f), HudStyle.Secondary, 34f);
+        shopButton.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 306f), new Vector2(300f, 84f));
+
+        var helpWindow = MenuPanels.BuildHelp(ui, out var helpClose);
+        var settingsWindow = MenuPanels.BuildSettings(ui, out var settingsSound, out var settingsSoundText, out var privacy, out var settingsClose);
+        var shopWindow = MenuPanels.BuildShop(ui, out var shop, out var cards, out var shopClose);
+        var exitWindow = MenuPanels.BuildExit(ui, runtime, out var quit, out var stay);
+        var fade = MenuPanels.BuildFadeCanvas(runtime);
+
+        // The controller's settings are filled before it wakes.
+        var controllerObject = new SceneObject("MainUI");
+        controllerObject.Node.SetParent(root.Node, keepWorldPlacement: false);
+        controllerObject.SetActive(false);
+        var main = controllerObject.AddComponent<MainUI>();
+        var loader = controllerObject.AddComponent<LoadScene>();
+        main.sound = sound;
+        main.helpWindow = helpWindow;
+        main.settingsWindow = settingsWindow;
+        main.shopWindow = shopWindow;
+        main.exitWindow = exitWindow;
+        main.settingsSoundText = settingsSoundText;
+        main.fadeCanvas = fade;
+        controllerObject.SetActive(true);
+
+        play.OnClick += loader.LoadSceneNumber;
+        help.OnClick += () => helpWindow.SetActive(true);
+        settings.OnClick += () => settingsWindow.SetActive(true);
+        shopButton.OnClick += () =>
+        {
+            shop.RefreshCoins();
+            shopWindow.SetActive(true);
+        };
+        settingsSound.OnClick += main.soundButtonClick;
+        if (menu.Node.Find("SoundToggle")?.SceneObject.GetComponent<Button>() is { } toggle) toggle.OnClick += main.checkSound;
+
+        foreach (var button in (Button[])[help, settings, shopButton, helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, .. cards])
+        {
+            button.OnClick += main.makeButtonClickSound;
+        }
+
+        var startUp = MenuPanels.BuildStartUp(runtime, out var accept, out var read);
+        accept.OnClick += main.makeButtonClickSound;
+        read.OnClick += main.makeButtonClickSound;
+        _ = startUp;
+    }
+
+    /// <summary>The title over the stadium and a Play button; the loader behind it is added with the panels.</summary>
     public static Canvas AddMenuUi(Runtime runtime)
     {
         var canvas = UIFactory.CreateCanvas(runtime, "Menu UI");
@@ -64,7 +122,6 @@ public static class MenuSceneBuilder
 
         var play = UIFactory.CreateButton(root, "Play", "PLAY", new Vector2(300f, 100f), HudStyle.Primary, 48f);
         play.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(300f, 100f));
-        play.OnClick += () => runtime.Scenes.LoadScene(GameSetup.MatchScene);
         return canvas;
     }
 }

@@ -1,0 +1,121 @@
+using Pitchwing.Engine;
+using Pitchwing.Flow;
+
+namespace Pitchwing.Presentation;
+
+/// <summary>
+/// The main menu's controller: its panels, the back key that closes them one at a time, and
+/// the sound toggle (through the menu's <see cref="MenuSound"/>).
+/// </summary>
+public sealed class MainUI : Component
+{
+    public const float FadeSeconds = 0.35f;
+
+    public static MainUI? instance;
+    public static MainUI? share;
+
+    public MenuSound? sound;
+    public SceneObject? exitWindow;
+    public SceneObject? helpWindow;
+    public SceneObject? settingsWindow;
+
+    /// <summary>The shop panel; back closes it before the exit question appears.</summary>
+    public SceneObject? shopWindow;
+
+    /// <summary>Labels that mirror the sound state beside the toggle's own.</summary>
+    public Text? settingsSoundText;
+
+    public bool moreGamesButtonclicked;
+
+    /// <summary>Full-screen overlay: child 0 fades the menu in, child 1 is the loading picture.</summary>
+    public SceneObject? fadeCanvas;
+
+    private float _fade = -1f;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        fadeCanvas?.SetActive(true);
+        _fade = 0f;
+    }
+
+    protected internal override void Start()
+    {
+        GameTime.TimeScale = 1f;
+        share = this;
+        checkSound();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+        if (ReferenceEquals(share, this)) share = null;
+    }
+
+    public void soundButtonClick()
+    {
+        sound?.soundButtonClick();
+        checkSound();
+    }
+
+    public void makeButtonClickSound() => sound?.makeButtonClickSound();
+
+    public void checkSound()
+    {
+        sound?.checkSound();
+        if (settingsSoundText is not null && sound?.soundButtonText is { } main) settingsSoundText.Content = main.Content;
+    }
+
+    public void enableSound()
+    {
+        if (Match.PrefKeys.Sound.Get() != 1) soundButtonClick();
+    }
+
+    public void disableSound()
+    {
+        if (Match.PrefKeys.Sound.Get() == 1) soundButtonClick();
+    }
+
+    protected internal override void Update()
+    {
+        FadeIn();
+        if (!Input.BackPressed) return;
+        // The policy must be answered and a started load cannot be taken back.
+        if (LoadGame.Instance is { IsPolicyShowing: true }) return;
+        if (FindLoader() is { IsLoading: true }) return;
+        backKey();
+    }
+
+    /// <summary>One back press closes one panel: help, then settings, then the shop; else it toggles the exit panel.</summary>
+    public void backKey()
+    {
+        if (Close(helpWindow) || Close(settingsWindow) || Close(shopWindow)) return;
+        exitWindow?.SetActive(!exitWindow.ActiveSelf);
+    }
+
+    private static bool Close(SceneObject? panel)
+    {
+        if (panel is not { ActiveSelf: true }) return false;
+        panel.SetActive(false);
+        return true;
+    }
+
+    private LoadScene? _loader;
+
+    private LoadScene? FindLoader() => _loader ??= GetComponent<LoadScene>();
+
+    private void FadeIn()
+    {
+        if (_fade < 0f || fadeCanvas is null || fadeCanvas.Node.ChildCount == 0) return;
+        var cover = fadeCanvas.Node.GetChild(0).SceneObject;
+        _fade += GameTime.UnscaledDeltaTime;
+        if (_fade >= FadeSeconds || !cover.ActiveSelf)
+        {
+            _fade = -1f;
+            cover.SetActive(false);
+            return;
+        }
+
+        if (cover.GetComponent<Image>() is { } image) image.Color = image.Color with { A = 1f - _fade / FadeSeconds };
+    }
+}

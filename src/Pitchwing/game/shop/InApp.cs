@@ -1,0 +1,170 @@
+using System.Globalization;
+using Pitchwing.Engine;
+using Pitchwing.Match;
+
+namespace Pitchwing.Shop;
+
+/// <summary>
+/// The ball shop: four ball cards bought with coins, the choice of the ball in play and the
+/// coin counter. Everything it knows lives in preferences; the cards are redrawn from them.
+/// </summary>
+public sealed class InApp : Component
+{
+    public const int BallPrice = 500;
+    public const string InvalidPurchase = "Invalid purchase";
+    public const string BallActivated = "Ball activated";
+    public const string NeedMoreCoins = "Need more coins to purchase";
+    public const string PurchaseSucceeded = "Ball purchased successfully";
+
+    public static readonly Color OtherCardColor = new(0.02f, 0.5f, 0.1f, 0.5f);
+    public static readonly Color ActiveCardColor = new(0.75f, 0.45f, 0f, 1f);
+
+    public static InApp? instance;
+
+    /// <summary>The cards; each holds a "Shadow" image, a "Background" image whose border is the outline, and a <see cref="CardAnimation"/>.</summary>
+    public SceneObject?[] ballsPrice = new SceneObject?[PrefKeys.BallCount];
+    public Text?[] selectOrActive = new Text?[PrefKeys.BallCount];
+    public SceneObject?[] buyText = new SceneObject?[PrefKeys.BallCount];
+    public ShopBlast?[] selectedBlast = new ShopBlast?[PrefKeys.BallCount];
+    public Color normalSprite = new(0.1f, 0.16f, 0.28f);
+    public Color selectedSprite = new(0.22f, 0.17f, 0.06f);
+    public int totalCoins;
+    public Text? coinsCount;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        PrefKeys.Coins.Create();
+        totalCoins = PrefKeys.Coins.Get();
+        ShowCoins(totalCoins);
+        BallManagement();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>Redraws the coin counter from preferences; a match may have changed the balance.</summary>
+    public void RefreshCoins()
+    {
+        totalCoins = PrefKeys.Coins.Get();
+        ShowCoins(totalCoins);
+    }
+
+    /// <summary>A card press: activates an owned ball, otherwise tries to buy it.</summary>
+    public void SetBall(int amount)
+    {
+        if (amount is < 1 or > PrefKeys.BallCount)
+        {
+            Log.Info(InvalidPurchase);
+            BallManagement();
+            return;
+        }
+
+        var key = PrefKeys.Ball(amount);
+        if (IsOwned(key))
+        {
+            PrefKeys.ActiveBall.Set(amount);
+            // The choice must survive a crash before the next save, like a purchase.
+            Preferences.Save();
+            showToastOnUiThread(BallActivated);
+        }
+        else
+        {
+            reduceCoins(BallPrice, key.Key);
+        }
+
+        BallManagement();
+    }
+
+    /// <summary>Takes <paramref name="amount"/> coins and grants the ball of key <paramref name="purchasingBall"/>; false when the balance is short.</summary>
+    public bool reduceCoins(int amount, string purchasingBall)
+    {
+        int number = BallNumberOf(purchasingBall);
+        if (number == 0 || amount < 0)
+        {
+            Log.Info(InvalidPurchase);
+            return false;
+        }
+
+        totalCoins = PrefKeys.Coins.Get();
+        bool bought = totalCoins >= amount;
+        if (!bought)
+        {
+            showToastOnUiThread(NeedMoreCoins);
+        }
+        else
+        {
+            totalCoins -= amount;
+            PrefKeys.Coins.Set(totalCoins);
+            ShowCoins(PrefKeys.Coins.Get());
+            PrefKeys.ActiveBall.Set(number);
+            PrefKeys.Ball(number).Set(1);
+            showToastOnUiThread(PurchaseSucceeded);
+        }
+
+        Preferences.Save();
+        return bought;
+    }
+
+    public void BallManagement()
+    {
+        int active = PrefKeys.ActiveBall.Get();
+        for (int i = 0; i < PrefKeys.BallCount; i++)
+        {
+            if (selectOrActive[i] is { } label) label.Content = "SELECT";
+            PaintCard(i, normalSprite, OtherCardColor);
+        }
+
+        // Only an owned ball can be the active one; a stray value highlights nothing.
+        if (active is >= 1 and <= PrefKeys.BallCount && IsOwned(PrefKeys.Ball(active)))
+        {
+            int i = active - 1;
+            selectedBlast[i]?.Play();
+            ballsPrice[i]?.GetComponent<CardAnimation>()?.Play(CardAnimation.Animate);
+            PaintCard(i, selectedSprite, ActiveCardColor);
+            if (selectOrActive[i] is { } label) label.Content = "ACTIVE";
+        }
+
+        for (int n = 1; n <= PrefKeys.BallCount; n++)
+        {
+            if (!IsOwned(PrefKeys.Ball(n))) continue;
+            selectOrActive[n - 1]?.SceneObject.SetActive(true);
+            buyText[n - 1]?.SetActive(false);
+        }
+    }
+
+    public void showToastOnUiThread(string toastString) => Toast.Show(toastString);
+
+    /// <summary>Owned means exactly 1: a damaged value must not hand out a ball for free.</summary>
+    public static bool IsOwned(IntPref key) => key.Get() == 1;
+
+    private static int BallNumberOf(string key)
+    {
+        for (int n = 1; n <= PrefKeys.BallCount; n++)
+        {
+            if (string.Equals(PrefKeys.Ball(n).Key, key, StringComparison.Ordinal)) return n;
+        }
+
+        return 0;
+    }
+
+    private void PaintCard(int index, Color background, Color highlight)
+    {
+        var card = ballsPrice[index];
+        if (card is null) return;
+        if (card.Node.Find("Background")?.SceneObject.GetComponent<Image>() is { } face)
+        {
+            face.Color = background;
+            face.BorderColor = highlight;
+        }
+
+        if (card.Node.Find("Shadow")?.SceneObject.GetComponent<Image>() is { } shadow) shadow.Color = highlight;
+    }
+
+    private void ShowCoins(int coins)
+    {
+        if (coinsCount is not null) coinsCount.Content = coins.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,36 @@
+namespace Pitchwing.Platform;
+
+/// <summary>Opens a web address in the system's browser.</summary>
+public interface IUrlOpener
+{
+    /// <summary>False when the address was refused or the opener could not be started.</summary>
+    bool Open(string url);
+}
+
+/// <summary>The outside services the game reaches; hosts replace the stand-ins at start-up.</summary>
+public static class PlatformServices
+{
+    public static IUrlOpener UrlOpener { get; set; } = new LoggingUrlOpener();
+
+    /// <summary>Only absolute http and https addresses may leave the game.</summary>
+    public static bool IsWebAddress(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(parsed.Host)) return false;
+        uri = parsed;
+        return true;
+    }
+}
+
+/// <summary>Headless stand-in: nothing to open, so the address is logged.</summary>
+public sealed class LoggingUrlOpener : IUrlOpener
+{
+    public bool Open(string url)
+    {
+        Engine.Log.Info("open link: " + url);
+        return PlatformServices.IsWebAddress(url, out _);
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Pitchwing.Content;
+using Pitchwing.Engine;
+using Pitchwing.Flow;
+using Pitchwing.Match;
+using Pitchwing.Presentation;
+using Pitchwing.Shop;
+
+namespace Pitchwing.Scenes;
+
+/// <summary>The menu's panels: help, settings, exit, the ball shop, the loading overlay and the privacy policy.</summary>
+public static class MenuPanels
+{
+    /// <summary>Where the privacy policy is published; set per release.</summary>
+    public const string PrivacyPolicyUrl = "https://pitchwing.example.com/privacy";
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f), TopCentre = new(0.5f, 1f), BottomCentre = new(0.5f, 0f);
+
+    public static SceneObject BuildHelp(Node root, out Button close)
+    {
+        var window = Window(root, "HelpWindow", "HOW TO PLAY", 600f, out var card);
+        var body = Label(card, "Body",
+            "Press on the ball and swipe up toward the goal to shoot.\n\n" +
+            "Swipe higher for more lift. Keep moving your finger while the ball flies to bend it.\n\n" +
+            "A goal scores a point; a miss costs a life. Two goals in a row win a life back.\n\n" +
+            "Games with a goal earn coins: spend them on new balls in the shop.",
+            25f, Color.White);
+        body.Wrap = true;
+        body.Alignment = TextAnchor.UpperLeft;
+        body.Rect.Stretch(34f, 120f, 34f, 100f);
+        close = CloseButton(card, window, "GOT IT");
+        window.SetActive(false);
+        return window;
+    }
+
+    public static SceneObject BuildSettings(Node root, out Button sound, out Text soundLabel, out Button privacy, out Button close)
+    {
+        var window = Window(root, "SettingsWindow", "SETTINGS", 480f, out var card);
+        sound = UIFactory.CreateButton(card, "SettingsSound", "SOUND ON", new Vector2(340f, 84f), HudStyle.Secondary, 30f);
+        sound.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, 70f), new Vector2(340f, 84f));
+        soundLabel = sound.SceneObject.Node.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        privacy = UIFactory.CreateButton(card, "PrivacyLink", "PRIVACY POLICY", new Vector2(340f, 84f), HudStyle.Secondary, 30f);
+        privacy.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -40f), new Vector2(340f, 84f));
+        privacy.AddComponent<HyperLinks>().url = PrivacyPolicyUrl;
+        close = CloseButton(card, window, "BACK");
+        window.SetActive(false);
+        return window;
+    }
+
+    public static SceneObject BuildExit(Node root, Runtime runtime, out Button quit, out Button stay)
+    {
+        var window = Window(root, "ExitWindow", "LEAVE THE GAME?", 340f, out var card);
+        var body = Label(card, "Body", "Your coins and balls are saved.", 24f, HudStyle.Muted);
+        body.Rect.Place(Centre, Centre, new Vector2(0f, 40f), new Vector2(440f, 40f));
+        quit = UIFactory.CreateButton(card, "Quit", "QUIT", new Vector2(200f, 80f), HudStyle.Danger, 30f);
+        quit.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(-110f, 34f), new Vector2(200f, 80f));
+        stay = UIFactory.CreateButton(card, "Stay", "STAY", new Vector2(200f, 80f), HudStyle.Primary, 30f);
+        stay.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(110f, 34f), new Vector2(200f, 80f));
+        quit.OnClick += runtime.RequestQuit;
+        stay.OnClick += () => window.SetActive(false);
+        window.SetActive(false);
+        return window;
+    }
+
+    /// <summary>The shop: the coin counter over four ball cards in a two-by-two grid.</summary>
+    public static SceneObject BuildShop(Node root, out InApp shop, out Button[] cards, out Button close)
+    {
+        var window = Window(root, "ShopWindow", "BALL SHOP", 800f, out var card);
+        var coinTexture = HudIconTextures.Coin();
+
+        var coins = UIFactory.CreateImage(card, "Coins", new Color(0f, 0f, 0f, 0.35f), 22f);
+        coins.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -92f), new Vector2(210f, 54f));
+        coins.RaycastTarget = false;
+        var coinIcon = Icon(coins.Node, "CoinIcon", coinTexture);
+        coinIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(38f, 38f));
+        var coinCount = Label(coins.Node, "CoinCount", "0", 32f, Color.White);
+        coinCount.Bold = true;
+        coinCount.Alignment = TextAnchor.MiddleLeft;
+        coinCount.Rect.Stretch(60f, 0f, 12f, 0f);
+
+        // Components added to an inactive object wake when it is first shown; fill the settings first.
+        var holder = UIFactory.CreateRect(card, "Shop");
+        holder.SceneObject.SetActive(false);
+        shop = holder.AddComponent<InApp>();
+        shop.coinsCount = coinCount;
+        cards = new Button[PrefKeys.BallCount];
+        for (int i = 0; i < PrefKeys.BallCount; i++)
+        {
+            var position = new Vector2(i % 2 == 0 ? -118f : 118f, i < 2 ? 120f : -160f);
+            cards[i] = BallCard(card, i + 1, position, coinTexture, shop);
+        }
+
+        holder.SceneObject.SetActive(true);
+        close = CloseButton(card, window, "CLOSE");
+        window.SetActive(false);
+        return window;
+    }
+
+    private static Button BallCard(Node parent, int ball, Vector2 position, Texture2D coinTexture, InApp shop)
+    {
+        int i = ball - 1;
+        var size = new Vector2(216f, 262f);
+        var root = UIFactory.CreateRect(parent, "Ball" + ball);
+        root.Place(Centre, Centre, position, size);
+        root.AddComponent<CardAnimation>();
+
+        var shadow = UIFactory.CreateImage(root.Node, "Shadow", InApp.OtherCardColor, HudStyle.Corner);
+        shadow.Rect.Stretch(-6f, -8f, -6f, -4f);
+        shadow.RaycastTarget = false;
+        var face = UIFactory.CreateImage(root.Node, "Background", shop.normalSprite, HudStyle.Corner);
+        face.Rect.Stretch();
+        face.BorderWidth = 4f;
+        var button = face.AddComponent<Button>();
+
+        var ring = UIFactory.CreateImage(face.Node, "Blast", Color.Clear, 70f);
+        ring.Rect.Place(TopCentre, Centre, new Vector2(0f, -82f), new Vector2(140f, 140f));
+        ring.BorderWidth = 6f;
+        ring.RaycastTarget = false;
+        var blast = ring.AddComponent<ShopBlast>();
+        blast.ring = ring;
+        ring.SceneObject.SetActive(false);
+
+        var picture = Icon(face.Node, "Picture", BallSwatches.Create(ball));
+        picture.Rect.Place(TopCentre, Centre, new Vector2(0f, -82f), new Vector2(118f, 118f));
+        var name = Label(face.Node, "Name", BallSkins.Names[ball].ToUpperInvariant(), 24f, Color.White);
+        name.Bold = true;
+        name.ShrinkToFit = true;
+        name.Rect.Place(TopCentre, Centre, new Vector2(0f, -166f), new Vector2(196f, 32f));
+
+        var price = UIFactory.CreateRect(face.Node, "Price");
+        price.Place(BottomCentre, Centre, new Vector2(0f, 34f), new Vector2(150f, 44f));
+        var priceIcon = Icon(price.Node, "CoinIcon", coinTexture);
+        priceIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(34f, 34f));
+        var priceLabel = Label(price.Node, "Amount", InApp.BallPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 30f, HudStyle.Coin);
+        priceLabel.Bold = true;
+        priceLabel.Alignment = TextAnchor.MiddleLeft;
+        priceLabel.Rect.Stretch(58f, 0f, 0f, 0f);
+
+        var select = Label(face.Node, "SelectOrActive", "SELECT", 28f, HudStyle.Accent);
+        select.Bold = true;
+        select.Rect.Place(BottomCentre, Centre, new Vector2(0f, 34f), new Vector2(196f, 44f));
+        select.SceneObject.SetActive(false);
+
+        shop.ballsPrice[i] = root.SceneObject;
+        shop.selectOrActive[i] = select;
+        shop.buyText[i] = price.SceneObject;
+        shop.selectedBlast[i] = blast;
+        button.OnClick += () => shop.SetBall(ball);
+        return button;
+    }
+
+    /// <summary>Child 0 fades the menu in; child 1 is the loading picture shown while the match loads.</summary>
+    public static SceneObject BuildFadeCanvas(Runtime runtime)
+    {
+        var canvas = UIFactory.CreateCanvas(runtime, "FadeCanvas", 40);
+        var fade = UIFactory.CreateImage(canvas.Node, "Fade", new Color(0.02f, 0.03f, 0.06f, 1f));
+        fade.Rect.Stretch();
+        fade.RaycastTarget = false;
+
+        var loading = UIFactory.CreateImage(canvas.Node, "Loading", new Color(0.04f, 0.07f, 0.13f, 1f));
+        loading.Rect.Stretch();
+        // The ball the match will be played with.
+        int active = PrefKeys.ActiveBall.Get();
+        var ball = Icon(loading.Node, "Ball", BallSwatches.Create(BallSkins.IsValid(active) ? active : 0));
+        ball.Rect.Place(Centre, Centre, new Vector2(0f, 80f), new Vector2(150f, 150f));
+        var spinner = UIFactory.CreateImage(loading.Node, "Spinner", HudStyle.Accent);
+        spinner.Rect.Place(Centre, Centre, new Vector2(0f, 80f), new Vector2(210f, 210f));
+        spinner.Type = ImageType.Filled;
+        spinner.FillMethod = FillMethod.Radial360;
+        spinner.RingThickness = 10f;
+        spinner.FillAmount = 0.25f;
+        spinner.RaycastTarget = false;
+        spinner.AddComponent<LoadingCircle>();
+        var label = Label(loading.Node, "Label", "LOADING MATCH...", 40f, Color.White);
+        label.Bold = true;
+        label.Rect.Place(Centre, Centre, new Vector2(0f, -90f), new Vector2(480f, 56f));
+        var tip = Label(loading.Node, "Tip", "Tip: keep swiping after the kick to bend the ball.", 22f, HudStyle.Muted);
+        tip.Rect.Place(Centre, Centre, new Vector2(0f, -150f), new Vector2(480f, 34f));
+        tip.ShrinkToFit = true;
+        loading.SceneObject.SetActive(false);
+        return canvas.SceneObject;
+    }
+
+    /// <summary>The start-up controller with its privacy-policy panel, above everything else in the menu.</summary>
+    public static LoadGame BuildStartUp(Runtime runtime, out Button accept, out Button read)
+    {
+        var canvas = UIFactory.CreateCanvas(runtime, "StartUp", 60);
+        var window = Window(canvas.Node, "PrivacyPolicy", "PRIVACY POLICY", 520f, out var card);
+        var body = Label(card, "Body",
+            "Pitchwing keeps your scores, coins and settings on this computer.\n\n" +
+            "Please read how we handle your data, then accept to play.",
+            25f, Color.White);
+        body.Wrap = true;
+        body.Rect.Stretch(34f, 200f, 34f, 100f);
+        read = UIFactory.CreateButton(card, "ReadPolicy", "READ POLICY", new Vector2(340f, 76f), HudStyle.Secondary, 28f);
+        read.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 130f), new Vector2(340f, 76f));
+        read.AddComponent<HyperLinks>().url = PrivacyPolicyUrl;
+        accept = UIFactory.CreateButton(card, "Accept", "ACCEPT", new Vector2(340f, 84f), HudStyle.Primary, 32f);
+        accept.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 30f), new Vector2(340f, 84f));
+        // Hidden until the controller has read the preference, so a leftover copy never shows it.
+        window.SetActive(false);
+
+        var controller = canvas.AddComponent<LoadGame>();
+        controller.privacyPolicyText = window;
+        var live = controller;
+        accept.OnClick += () => (LoadGame.Instance ?? live).OnClick();
+        return controller;
+    }
+
+    private static Button CloseButton(Node card, SceneObject window, string label)
+    {
+        var close = UIFactory.CreateButton(card, "Close", label, new Vector2(240f, 76f), HudStyle.Panel, 28f);
+        close.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 28f), new Vector2(240f, 76f));
+        close.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.3f);
+        close.OnClick += () => window.SetActive(false);
+        return close;
+    }
+
+    /// <summary>A dimmed full-screen backdrop that holds the pointer, with a titled card in the middle.</summary>
+    private static SceneObject Window(Node root, string name, string title, float height, out Node cardNode)
+    {
+        var shade = UIFactory.CreateImage(root, name, new Color(0f, 0f, 0f, 0.6f));
+        shade.Rect.Stretch();
+        var card = UIFactory.CreateImage(shade.Node, "Card", HudStyle.PanelSolid, HudStyle.Corner);
+        card.Rect.Place(Centre, Centre, Vector2.Zero, new Vector2(500f, height));
+        card.BorderColor = new Color(1f, 1f, 1f, 0.15f);
+        var heading = Label(card.Node, "Title", title, 40f, HudStyle.Accent);
+        heading.Bold = true;
+        heading.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -22f), new Vector2(470f, 56f));
+        heading.ShrinkToFit = true;
+        cardNode = card.Node;
+        return shade.SceneObject;
+    }
+
+    private static Image Icon(Node parent, string name, Texture2D texture)
+    {
+        var image = UIFactory.CreateImage(parent, name, Color.White);
+        image.Texture = texture;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static Text Label(Node parent, string name, string content, float size, Color colour)
+    {
+        var text = UIFactory.CreateText(parent, name, content, size);
+        text.Color = colour;
+        text.ShadowColor = HudStyle.TextShadow;
+        text.RaycastTarget = false;
+        return text;
+    }
+}
