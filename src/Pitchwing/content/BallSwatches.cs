@@ -30,8 +30,8 @@ public static class BallSwatches
                 var d = Vector3.Transform(new Vector3(n.X, n.Y, -n.Z), turn);
                 var c = Sample(source, d);
                 float diffuse = 0.3f + 0.75f * MathF.Max(0f, Vector3.Dot(n, Light));
-                float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(Light + Vector3.UnitZ), n)), 40f) * 0.45f;
-                int Channel(byte v) => Math.Clamp((int)(v * diffuse + 255f * spec), 0, 255);
+                float shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(Light + Vector3.UnitZ), n)), 40f) * 0.45f;
+                int Channel(byte v) => Math.Clamp((int)(v * diffuse + 255f * shine), 0, 255);
                 bmp[x, y] = Bitmap.Rgb(Channel(c.R), Channel(c.G), Channel(c.B), (int)(coverage * 255f));
             }
         }

@@ -90,6 +90,24 @@ public sealed class MenuPanelTests
     }
 
     [Fact]
+    public void The_loading_circle_turns_with_frame_time_and_stops_while_the_clock_is_stopped()
+    {
+        using var menu = new MenuScene();
+        var circle = menu.Main.fadeCanvas!.Node.Find("Spinner")!.SceneObject.GetComponent<LoadingCircle>()!;
+        menu.Main.fadeCanvas.Node.GetChild(1).SceneObject.SetActive(true);
+        menu.Host.Step();
+        float start = circle.Angle;
+        menu.Host.StepFrames(30);
+        Assert.Equal(start + 100f, circle.Angle, 2f);
+        Assert.Equal(circle.Angle / 360f, circle.rectComponent!.FillAmount, 0.01f);
+
+        GameTime.TimeScale = 0f;
+        float stopped = circle.Angle;
+        menu.Host.StepFrames(30);
+        Assert.Equal(stopped, circle.Angle);
+    }
+
+    [Fact]
     public void Steady_menu_frames_allocate_nothing()
     {
         using var menu = new MenuScene();

@@ -1,6 +1,5 @@
 using Pitchwing.Content;
 using Pitchwing.Engine;
-using Pitchwing.Flow;
 using Pitchwing.Match;
 using Pitchwing.Scenes;
 using Pitchwing.Shop;
@@ -75,6 +74,28 @@ public sealed class BallShopTests
         Assert.Equal(0, PrefKeys.ActiveBall.Get());
         Assert.False(menu.Shop.reduceCoins(InApp.BallPrice, "Ball5"));
         Assert.Equal(5000, PrefKeys.Coins.Get());
+    }
+
+    [Fact]
+    public void Choosing_a_ball_bursts_and_bounces_its_card_only()
+    {
+        using var menu = new MenuScene(setUp: store =>
+        {
+            store.SetInt(PrefKeys.Ball(1).Key, 1);
+            store.SetInt(PrefKeys.Ball(2).Key, 1);
+        });
+        menu.Host.StepSeconds(1.0);
+        menu.BuyOrSelect(2);
+
+        for (int i = 0; i < PrefKeys.BallCount; i++)
+        {
+            Assert.Equal(i == 1, menu.Shop.selectedBlast[i]!.IsPlaying);
+            Assert.Equal(i == 1, menu.Shop.ballsPrice[i]!.GetComponent<CardAnimation>()!.IsPlaying);
+        }
+
+        menu.Host.StepSeconds(1.0);
+        Assert.False(menu.Shop.selectedBlast[1]!.IsPlaying);
+        Assert.Equal(System.Numerics.Vector3.One, menu.Shop.ballsPrice[1]!.Node.LocalScale);
     }
 
     [Fact]

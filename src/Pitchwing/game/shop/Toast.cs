@@ -14,6 +14,8 @@ public sealed class Toast : Component
 
     private static readonly Color Background = new(0.05f, 0.07f, 0.12f, 0.9f);
 
+    private static readonly Color Border = new(1f, 0.78f, 0.16f, 0.85f);
+
     public static Toast? instance;
 
     public Image? panel;
@@ -43,7 +45,9 @@ public sealed class Toast : Component
         var panel = UIFactory.CreateImage(canvas.Node, "Panel", Background, 22f);
         // A message must never swallow a click meant for the screen below.
         panel.RaycastTarget = false;
-        panel.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(440f, 64f));
+        // Low enough to clear the buttons of a centred panel.
+        panel.Rect.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(440f, 62f));
+        panel.BorderWidth = 2f;
         var label = UIFactory.CreateText(panel.Node, "Message", "", 26f);
         label.RaycastTarget = false;
         label.Color = Color.White;
@@ -81,7 +85,11 @@ public sealed class Toast : Component
 
     private void Apply(float alpha)
     {
-        if (panel is not null) panel.Color = Background with { A = Background.A * alpha };
+        if (panel is not null)
+        {
+            panel.Color = Background with { A = Background.A * alpha };
+            panel.BorderColor = Border with { A = Border.A * alpha };
+        }
         if (label is not null) label.Color = Color.White with { A = alpha };
     }
 
