@@ -146,7 +146,7 @@ public sealed class HumanoidAndSceneTests : IDisposable
         // The match loads behind the loading picture, which stays up for its hold time.
         _host.StepFrames(2);
         Assert.Equal(GameSetup.MenuScene, _host.Runtime.Scenes.ActiveSceneIndex);
-        _host.StepSeconds(Pitchwing.Flow.LoadScene.HoldSeconds);
+        _host.StepSeconds(Pitchwing.Shop.LoadScene.HoldSeconds);
         _host.StepFrames(3);
 
         Assert.Equal(GameSetup.MatchScene, _host.Runtime.Scenes.ActiveSceneIndex);

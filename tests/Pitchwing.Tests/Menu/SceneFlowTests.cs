@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Pitchwing.Desktop;
 using Pitchwing.Engine;
-using Pitchwing.Flow;
+using Pitchwing.Shop;
 using Pitchwing.Match;
 using Pitchwing.Scenes;
 using Pitchwing.Tests.Support;

@@ -1,5 +1,4 @@
 using Pitchwing.Engine;
-using Pitchwing.Flow;
 using Pitchwing.Match;
 using Pitchwing.Platform;
 using Pitchwing.Presentation;

@@ -1,5 +1,5 @@
 using Pitchwing.Engine;
-using Pitchwing.Flow;
+using Pitchwing.Shop;
 
 namespace Pitchwing.Presentation;
 

@@ -2,7 +2,7 @@ using Pitchwing.Engine;
 using Pitchwing.Match;
 using Pitchwing.Platform;
 
-namespace Pitchwing.Flow;
+namespace Pitchwing.Shop;
 
 /// <summary>
 /// The start-up controller: shows the privacy-policy panel until the player has accepted it

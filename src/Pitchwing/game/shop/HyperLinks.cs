@@ -1,7 +1,7 @@
 using Pitchwing.Engine;
 using Pitchwing.Platform;
 
-namespace Pitchwing.Flow;
+namespace Pitchwing.Shop;
 
 /// <summary>A button that opens a fixed web address in the system's browser.</summary>
 public sealed class HyperLinks : Component

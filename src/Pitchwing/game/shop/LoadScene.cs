@@ -2,7 +2,7 @@ using System.Collections;
 using Pitchwing.Engine;
 using Pitchwing.Presentation;
 
-namespace Pitchwing.Flow;
+namespace Pitchwing.Shop;
 
 /// <summary>The menu's play loader: loads the match behind the loading picture, shown for at least <see cref="HoldSeconds"/>.</summary>
 public sealed class LoadScene : Component
