@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pitchwing.Content;
 using Pitchwing.Engine;
-using Pitchwing.Flow;
 using Pitchwing.Match;
 using Pitchwing.Presentation;
 using Pitchwing.Shop;

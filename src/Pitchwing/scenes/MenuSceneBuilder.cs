@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pitchwing.Content;
 using Pitchwing.Engine;
-using Pitchwing.Flow;
+using Pitchwing.Shop;
 using Pitchwing.Presentation;
 
 namespace Pitchwing.Scenes;
