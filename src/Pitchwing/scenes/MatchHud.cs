@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pitchwing.Content;
 using Pitchwing.Engine;
+using static Pitchwing.Scenes.ScreenParts;
 using Pitchwing.Match;
 using Pitchwing.Presentation;
 
@@ -228,7 +229,7 @@ public static class MatchHud
 
     private static SceneObject BuildRatePanel(Node root)
     {
-        var window = Window(root, "RateUs", "ENJOYING PITCHWING?", 380f, out var card, sortAbove: true);
+        var window = Window(root, "RateUs", "ENJOYING PITCHWING?", 380f, out var card, shade: 0.35f);
         var body = Label(card, "Body", "Tell us how we are doing.", 26f, HudStyle.Muted);
         body.Rect.Place(Centre, Centre, new Vector2(0f, 40f), new Vector2(440f, 40f));
         var later = UIFactory.CreateButton(card, "Later", "LATER", new Vector2(200f, 76f), HudStyle.Secondary, 28f);
@@ -236,38 +237,5 @@ public static class MatchHud
         later.OnClick += () => window.SetActive(false);
         window.SetActive(false);
         return window;
-    }
-
-    /// <summary>A dimmed full-screen backdrop that holds the pointer, with a titled card in the middle.</summary>
-    private static SceneObject Window(Node root, string name, string title, float height, out Node cardNode, bool sortAbove = false)
-    {
-        var shade = UIFactory.CreateImage(root, name, new Color(0f, 0f, 0f, sortAbove ? 0.35f : 0.55f));
-        shade.Rect.Stretch();
-        var card = UIFactory.CreateImage(shade.Node, "Card", HudStyle.PanelSolid, HudStyle.Corner);
-        card.Rect.Place(Centre, Centre, Vector2.Zero, new Vector2(500f, height));
-        card.BorderColor = new Color(1f, 1f, 1f, 0.15f);
-        var heading = Label(card.Node, "Title", title, 40f, HudStyle.Accent);
-        heading.Bold = true;
-        heading.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -24f), new Vector2(470f, 56f));
-        heading.ShrinkToFit = true;
-        cardNode = card.Node;
-        return shade.SceneObject;
-    }
-
-    private static Image Icon(Node parent, string name, Texture2D texture)
-    {
-        var image = UIFactory.CreateImage(parent, name, Color.White);
-        image.Texture = texture;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static Text Label(Node parent, string name, string content, float size, Color colour)
-    {
-        var text = UIFactory.CreateText(parent, name, content, size);
-        text.Color = colour;
-        text.ShadowColor = HudStyle.TextShadow;
-        return text;
     }
 }

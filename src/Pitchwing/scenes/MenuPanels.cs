@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pitchwing.Content;
 using Pitchwing.Engine;
+using static Pitchwing.Scenes.ScreenParts;
 using Pitchwing.Match;
 using Pitchwing.Presentation;
 using Pitchwing.Shop;
@@ -10,6 +11,9 @@ namespace Pitchwing.Scenes;
 /// <summary>The menu's panels: help, settings, exit, the ball shop, the loading overlay and the privacy policy.</summary>
 public static class MenuPanels
 {
+    // Menu windows dim the stadium a little more than the match's.
+    private const float MenuShade = 0.6f;
+
     /// <summary>Where the privacy policy is published; set per release.</summary>
     public const string PrivacyPolicyUrl = "https://pitchwing.example.com/privacy";
 
@@ -17,7 +21,7 @@ public static class MenuPanels
 
     public static SceneObject BuildHelp(Node root, out Button close)
     {
-        var window = Window(root, "HelpWindow", "HOW TO PLAY", 600f, out var card);
+        var window = Window(root, "HelpWindow", "HOW TO PLAY", 600f, out var card, MenuShade);
         var body = Label(card, "Body",
             "Press on the ball and swipe up toward the goal to shoot.\n\n" +
             "Swipe higher for more lift. Keep moving your finger while the ball flies to bend it.\n\n" +
@@ -34,7 +38,7 @@ public static class MenuPanels
 
     public static SceneObject BuildSettings(Node root, out Button sound, out Text soundLabel, out Button privacy, out Button close)
     {
-        var window = Window(root, "SettingsWindow", "SETTINGS", 480f, out var card);
+        var window = Window(root, "SettingsWindow", "SETTINGS", 480f, out var card, MenuShade);
         sound = UIFactory.CreateButton(card, "SettingsSound", "SOUND ON", new Vector2(340f, 84f), HudStyle.Secondary, 30f);
         sound.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, 70f), new Vector2(340f, 84f));
         soundLabel = sound.SceneObject.Node.Find("Label")!.SceneObject.GetComponent<Text>()!;
@@ -48,7 +52,7 @@ public static class MenuPanels
 
     public static SceneObject BuildExit(Node root, Runtime runtime, out Button quit, out Button stay)
     {
-        var window = Window(root, "ExitWindow", "LEAVE THE GAME?", 340f, out var card);
+        var window = Window(root, "ExitWindow", "LEAVE THE GAME?", 340f, out var card, MenuShade);
         var body = Label(card, "Body", "Your coins and balls are saved.", 24f, HudStyle.Muted);
         body.Rect.Place(Centre, Centre, new Vector2(0f, 40f), new Vector2(440f, 40f));
         quit = UIFactory.CreateButton(card, "Quit", "QUIT", new Vector2(200f, 80f), HudStyle.Danger, 30f);
@@ -64,7 +68,7 @@ public static class MenuPanels
     /// <summary>The shop: the coin counter over four ball cards in a two-by-two grid.</summary>
     public static SceneObject BuildShop(Node root, out InApp shop, out Button[] cards, out Button close)
     {
-        var window = Window(root, "ShopWindow", "BALL SHOP", 800f, out var card);
+        var window = Window(root, "ShopWindow", "BALL SHOP", 800f, out var card, MenuShade);
         var coinTexture = HudIconTextures.Coin();
 
         var coins = UIFactory.CreateImage(card, "Coins", new Color(0f, 0f, 0f, 0.35f), 22f);
@@ -184,7 +188,7 @@ public static class MenuPanels
     public static LoadGame BuildStartUp(Runtime runtime, out Button accept, out Button read)
     {
         var canvas = UIFactory.CreateCanvas(runtime, "StartUp", 60);
-        var window = Window(canvas.Node, "PrivacyPolicy", "PRIVACY POLICY", 520f, out var card);
+        var window = Window(canvas.Node, "PrivacyPolicy", "PRIVACY POLICY", 520f, out var card, MenuShade);
         var body = Label(card, "Body",
             "Pitchwing keeps your scores, coins and settings on this computer.\n\n" +
             "Please read how we handle your data, then accept to play.",
@@ -213,39 +217,5 @@ public static class MenuPanels
         close.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.3f);
         close.OnClick += () => window.SetActive(false);
         return close;
-    }
-
-    /// <summary>A dimmed full-screen backdrop that holds the pointer, with a titled card in the middle.</summary>
-    private static SceneObject Window(Node root, string name, string title, float height, out Node cardNode)
-    {
-        var shade = UIFactory.CreateImage(root, name, new Color(0f, 0f, 0f, 0.6f));
-        shade.Rect.Stretch();
-        var card = UIFactory.CreateImage(shade.Node, "Card", HudStyle.PanelSolid, HudStyle.Corner);
-        card.Rect.Place(Centre, Centre, Vector2.Zero, new Vector2(500f, height));
-        card.BorderColor = new Color(1f, 1f, 1f, 0.15f);
-        var heading = Label(card.Node, "Title", title, 40f, HudStyle.Accent);
-        heading.Bold = true;
-        heading.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -22f), new Vector2(470f, 56f));
-        heading.ShrinkToFit = true;
-        cardNode = card.Node;
-        return shade.SceneObject;
-    }
-
-    private static Image Icon(Node parent, string name, Texture2D texture)
-    {
-        var image = UIFactory.CreateImage(parent, name, Color.White);
-        image.Texture = texture;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static Text Label(Node parent, string name, string content, float size, Color colour)
-    {
-        var text = UIFactory.CreateText(parent, name, content, size);
-        text.Color = colour;
-        text.ShadowColor = HudStyle.TextShadow;
-        text.RaycastTarget = false;
-        return text;
     }
 }
