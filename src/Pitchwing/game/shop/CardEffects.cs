@@ -3,33 +3,23 @@ using Pitchwing.Engine;
 
 namespace Pitchwing.Shop;
 
-/// <summary>A card's "Animate" state: a short bounce of its scale.</summary>
+/// <summary>A card's "Animate" state: a short bounce of its scale, on real time so a paused game still shows it.</summary>
 public sealed class CardAnimation : Component
 {
     public const string Animate = "Animate";
     public const float Duration = 0.45f;
 
-    private float _time = -1f;
-
-    public bool IsPlaying => _time >= 0f;
+    public bool IsPlaying => Tween.IsTweening(this);
 
     public void Play(string state)
     {
-        if (state == Animate) _time = 0f;
+        if (state != Animate) return;
+        Tween.Cancel(this);
+        Tween.Value(0f, 1f, Duration, Bounce, this).SetRealtime().SetOnComplete(() => Node.LocalScale = Vector3.One);
     }
 
-    protected internal override void Update()
+    private void Bounce(float t)
     {
-        if (_time < 0f) return;
-        _time += GameTime.UnscaledDeltaTime;
-        float t = _time / Duration;
-        if (t >= 1f)
-        {
-            _time = -1f;
-            Node.LocalScale = Vector3.One;
-            return;
-        }
-
         float s = 1f + 0.08f * MathF.Sin(t * MathF.PI) * (1f - t);
         Node.LocalScale = new Vector3(s, s, 1f);
     }
@@ -43,30 +33,14 @@ public sealed class ShopBlast : Component
     public Image? ring;
     public Color color = new(1f, 0.8f, 0.2f);
 
-    private float _time = -1f;
-
-    public bool IsPlaying => _time >= 0f;
+    public bool IsPlaying => Tween.IsTweening(this);
 
     public void Play()
     {
-        _time = 0f;
+        Tween.Cancel(this);
         ring?.SceneObject.SetActive(true);
         Apply(0f);
-    }
-
-    protected internal override void Update()
-    {
-        if (_time < 0f) return;
-        _time += GameTime.UnscaledDeltaTime;
-        float t = _time / Duration;
-        if (t >= 1f)
-        {
-            _time = -1f;
-            ring?.SceneObject.SetActive(false);
-            return;
-        }
-
-        Apply(t);
+        Tween.Value(0f, 1f, Duration, Apply, this).SetRealtime().SetOnComplete(() => ring?.SceneObject.SetActive(false));
     }
 
     private void Apply(float t)
