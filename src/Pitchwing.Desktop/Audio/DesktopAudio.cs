@@ -25,7 +25,7 @@ public static class DesktopAudio
     {
         public RaylibAudioBackend? Backend { get; set; }
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             if (Backend is null) return;
             var system = AudioSystem.Of(SceneObject.Runtime);

@@ -90,9 +90,9 @@ public static class DemoScene
 
         public Texture2D? Texture { get; set; }
 
-        protected internal override void Start() => _rest = (Vector3[])Node.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Clone();
+        protected override void Start() => _rest = (Vector3[])Node.SceneObject.GetComponent<MeshRenderer>()!.Mesh!.Vertices.Clone();
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var mesh = Node.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
             var v = mesh.Vertices;
@@ -114,9 +114,9 @@ public static class DemoScene
     {
         private Vector3 _centre;
 
-        protected internal override void Start() => _centre = Node.Position;
+        protected override void Start() => _centre = Node.Position;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             float t = GameTime.Time * 2f;
             Node.Position = _centre + new Vector3(MathF.Cos(t) * 1.5f, 0.3f * MathF.Sin(t * 1.5f), MathF.Sin(t) * 1.5f);

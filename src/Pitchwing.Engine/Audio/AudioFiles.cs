@@ -3,7 +3,7 @@ namespace Pitchwing.Engine;
 /// <summary>Sound files the player can drop into the override folder.</summary>
 public static class AudioFiles
 {
-    /// <summary>Lets "Sound/kick.wav" under the override folder replace the generated "Sound/kick".</summary>
+    /// <summary>Lets "Sound/click.wav" under the override folder replace the generated "Sound/click".</summary>
     public static void RegisterLoaders(ResourceLibrary library)
     {
         ArgumentNullException.ThrowIfNull(library);

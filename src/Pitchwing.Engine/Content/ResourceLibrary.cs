@@ -1,7 +1,7 @@
 namespace Pitchwing.Engine;
 
 /// <summary>
-/// Content by path ("Sound/kick", "Numbers/number7"). Generators registered by exact path or by
+/// Content by path ("Sound/click", "Icons/star"). Generators registered by exact path or by
 /// prefix make it; a real file with the same relative path under the override folder wins.
 /// Results are cached per path and type.
 /// </summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pitchwing.Engine;
 
-/// <summary>Degree-based rotation helpers in the game's frame (roll z, then pitch x, then yaw y).</summary>
+/// <summary>Degree-based rotation helpers in the engine's frame (roll z, then pitch x, then yaw y).</summary>
 public static class Angles
 {
     public const float Deg2Rad = MathF.PI / 180f;

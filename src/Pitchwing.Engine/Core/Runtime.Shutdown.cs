@@ -31,6 +31,6 @@ public sealed partial class Runtime
         foreach (var r in roots) DestroyTreeNow(r);
         _pendingObjectDestroys.Clear();
         _pendingComponentDestroys.Clear();
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(CurrentInFlow.Value, this)) CurrentInFlow.Value = null;
     }
 }

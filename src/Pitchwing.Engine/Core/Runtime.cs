@@ -6,7 +6,8 @@ namespace Pitchwing.Engine;
 /// </summary>
 public sealed partial class Runtime
 {
-    private static Runtime? _current;
+    // Per async flow, so that hosts can run side by side on their own threads.
+    private static readonly AsyncLocal<Runtime?> CurrentInFlow = new();
 
     private readonly List<SceneObject> _objects = [];
     private readonly List<Component> _components = [];
@@ -31,14 +32,20 @@ public sealed partial class Runtime
         Screen = new ScreenInfo();
     }
 
-    /// <summary>The runtime that game code talks to. Set by the host that owns it.</summary>
+    /// <summary>
+    /// The runtime that game code talks to on this thread (or async flow). Set by the host that
+    /// owns it before each frame, so two hosts never see each other's objects, pointers or events.
+    /// </summary>
     public static Runtime Current
     {
-        get => _current ?? throw new InvalidOperationException("No game runtime is running; create a host first.");
-        set => _current = value;
+        get => CurrentInFlow.Value ?? throw new InvalidOperationException("No game runtime is running; create a host first.");
+        set => CurrentInFlow.Value = value;
     }
 
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => CurrentInFlow.Value is not null;
+
+    /// <summary>The current runtime, or null when none runs here.</summary>
+    public static Runtime? CurrentOrNull => CurrentInFlow.Value;
 
     public GameClock Clock { get; }
     public InputState Input { get; }
@@ -52,6 +59,9 @@ public sealed partial class Runtime
 
     /// <summary>The persistent preferences; in memory until a host gives it a file.</summary>
     public PreferenceStore Preferences { get; set; } = new();
+    /// <summary>Whether this run's log lines reach the sinks; see <see cref="Log.Enabled"/>.</summary>
+    public bool LogEnabled { get; set; } = true;
+
     public bool HasFocus { get; private set; } = true;
     public bool IsPaused { get; private set; }
 

@@ -12,7 +12,7 @@ public sealed class SceneObject
 
     public SceneObject(string name = "Object") : this(name, Runtime.Current) { }
 
-    internal SceneObject(string name, Runtime runtime)
+    public SceneObject(string name, Runtime runtime)
     {
         Name = name;
         Runtime = runtime;

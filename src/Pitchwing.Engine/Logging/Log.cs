@@ -7,14 +7,29 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine's log. Switchable off at run time; sinks receive lines on the calling thread.</summary>
+/// <summary>
+/// The engine's log. Switchable off at run time; sinks receive lines on the calling thread.
+/// Besides the process-wide sinks, a sink can listen to one async flow only (<see cref="Listen"/>),
+/// so a runtime on another thread never writes into it.
+/// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [new ConsoleLogSink()];
+    private static readonly AsyncLocal<ILogSink[]?> FlowSinks = new();
 
-    /// <summary>When false, nothing reaches any sink.</summary>
-    public static bool Enabled { get; set; } = true;
+    private static bool _enabled = true;
+
+    /// <summary>When false, nothing reaches any sink. Kept by the current runtime (a run switches its own log off), else process-wide.</summary>
+    public static bool Enabled
+    {
+        get => Runtime.CurrentOrNull?.LogEnabled ?? _enabled;
+        set
+        {
+            if (Runtime.CurrentOrNull is { } runtime) runtime.LogEnabled = value;
+            else _enabled = value;
+        }
+    }
 
     public static void Info(string message) => Write(LogLevel.Information, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -23,11 +38,37 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (!Enabled) return;
-        var sinks = _sinks;
+        WriteTo(_sinks, level, message);
+        if (FlowSinks.Value is { } local) WriteTo(local, level, message);
+    }
+
+    private static void WriteTo(ILogSink[] sinks, LogLevel level, string message)
+    {
         foreach (var sink in sinks)
         {
             try { sink.Write(level, message); }
             catch { /* a failing sink must never take the game down */ }
+        }
+    }
+
+    /// <summary>
+    /// Sends the lines written from here on in this async flow (and the threads and tasks it
+    /// starts) to <paramref name="sink"/> as well, until the result is disposed.
+    /// </summary>
+    public static IDisposable Listen(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        FlowSinks.Value = [.. FlowSinks.Value ?? [], sink];
+        return new FlowListener(sink);
+    }
+
+    private sealed class FlowListener(ILogSink sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (FlowSinks.Value is not { } sinks) return;
+            var rest = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+            FlowSinks.Value = rest.Length == 0 ? null : rest;
         }
     }
 

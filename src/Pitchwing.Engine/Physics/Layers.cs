@@ -1,6 +1,9 @@
 namespace Pitchwing.Engine;
 
-/// <summary>Named object layers (0..31) and masks built from them.</summary>
+/// <summary>
+/// Object layers (0..31) and masks built from them. The engine names its own layers; a game
+/// names the rest with <see cref="SetName"/>.
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
@@ -9,16 +12,8 @@ public static class Layers
     public const int Water = 4;
     public const int UI = 5;
 
-    // Game layers.
-    public const int Ball = 8;
-    public const int Player = 9;
-    public const int Goalkeeper = 10;
-    public const int Goal = 11;
-    public const int Net = 12;
-    public const int Pitch = 13;
-    public const int Wall = 14;
-    public const int Stadium = 15;
-    public const int Trigger = 16;
+    /// <summary>The first layer left for games to name.</summary>
+    public const int FirstUserLayer = 8;
 
     public const int Count = 32;
 
@@ -31,6 +26,7 @@ public static class Layers
     public const int DefaultRaycastMask = ~(1 << IgnoreRaycast);
 
     private static readonly string[] Names = BuildNames();
+    private static readonly object NamesGate = new();
 
     public static int MaskOf(int layer) => 1 << (layer & 31);
 
@@ -53,6 +49,14 @@ public static class Layers
         return -1;
     }
 
+    /// <summary>Names a layer from <see cref="FirstUserLayer"/> up; the engine's own keep their names.</summary>
+    public static void SetName(int layer, string name)
+    {
+        if (layer is < FirstUserLayer or >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "only layers 8 to 31 can be named");
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        lock (NamesGate) Names[layer] = name;
+    }
+
     private static string[] BuildNames()
     {
         var n = new string[Count];
@@ -62,15 +66,6 @@ public static class Layers
         n[IgnoreRaycast] = "Ignore Raycast";
         n[Water] = "Water";
         n[UI] = "UI";
-        n[Ball] = "Ball";
-        n[Player] = "Player";
-        n[Goalkeeper] = "Goalkeeper";
-        n[Goal] = "Goal";
-        n[Net] = "Net";
-        n[Pitch] = "Pitch";
-        n[Wall] = "Wall";
-        n[Stadium] = "Stadium";
-        n[Trigger] = "Trigger";
         return n;
     }
 }

@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 namespace Pitchwing.Engine;
 
 /// <summary>
-/// A triangle mesh for static or kinematic geometry such as the goal net. Triangles collide on
+/// A triangle mesh for static or kinematic geometry such as a net or terrain. Triangles collide on
 /// their front face (see <see cref="MeshWinding"/>); <see cref="DoubleSided"/> adds the back faces.
 /// </summary>
 public sealed class MeshCollider : Collider

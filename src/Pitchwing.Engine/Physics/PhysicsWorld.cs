@@ -517,7 +517,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             r.PendingForce = r.PendingTorque = r.PendingAngularAcceleration = r.PendingAngularImpulse = Vector3.Zero;
         }
 
-        // Any moving body, fast balls included, can close the gap to a continuous one.
+        // Any moving body, fast small ones included, can close the gap to a continuous one.
         float speed = link.Driven ? link.DriveVelocity.Length() : ((Vector3)body.Velocity).Length();
         if (speed > _maxOtherSpeed) _maxOtherSpeed = speed;
     }

@@ -143,7 +143,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
-    /// Fast-object mode for the ball: no passing through posts, net or players at any speed up
+    /// Fast-object mode for small, quick bodies: no passing through thin colliders at any speed up
     /// to <see cref="PhysicsWorld.MaxSubsteps"/> times half its radius per step.
     /// </summary>
     public bool ContinuousDetection

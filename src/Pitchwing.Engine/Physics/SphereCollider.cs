@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 
 namespace Pitchwing.Engine;
 
-/// <summary>A ball. Under uneven scale it becomes an ellipsoid.</summary>
+/// <summary>A sphere. Under uneven scale it becomes an ellipsoid.</summary>
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;

@@ -4,9 +4,14 @@ namespace Pitchwing.Engine;
 /// Frame and physics time for one runtime. The host feeds it the real time of each frame;
 /// game time is that delta capped at <see cref="MaximumDeltaTime"/> and scaled by <see cref="TimeScale"/>.
 /// Sums are kept in double so long sessions and exact test steps do not drift.
+/// Its settings are written only through <see cref="Policy"/>.
 /// </summary>
 public sealed class GameClock
 {
+    public GameClock() => Policy = new ClockPolicy(this);
+
+    public ClockPolicy Policy { get; }
+
     private const double StepTolerance = 1e-9;
     private double _time, _unscaledTime, _realtime, _fixedTime, _accumulator;
     private float _timeScale = 1f, _fixedDeltaTime = 0.02f, _maximumDeltaTime = 1f / 3f;
@@ -19,7 +24,7 @@ public sealed class GameClock
     public float FixedDeltaTime
     {
         get => _fixedDeltaTime;
-        set
+        internal set
         {
             _fixedDeltaTime = value;
             _fixedStep = AsWritten(value);
@@ -29,19 +34,19 @@ public sealed class GameClock
     public float MaximumDeltaTime
     {
         get => _maximumDeltaTime;
-        set
+        internal set
         {
             _maximumDeltaTime = value;
             _maximumDelta = AsWritten(value);
         }
     }
-    public int TargetFrameRate { get; set; } = -1;
+    public int TargetFrameRate { get; internal set; } = -1;
     public int FrameCount { get; private set; }
 
     public float TimeScale
     {
         get => _timeScale;
-        set
+        internal set
         {
             _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
             _scale = AsWritten(_timeScale);

@@ -93,7 +93,7 @@ public sealed class UIRect : Component
 }
 
 /// <summary>The one place that walks a UI hierarchy to turn reference units into pixels.</summary>
-internal static class UILayout
+public static class UILayout
 {
     /// <summary>The canvas that lays out this object: the topmost canvas above it (or on it).</summary>
     public static Canvas? RootCanvasOf(SceneObject obj)

@@ -15,7 +15,7 @@ public sealed class KeeperBodyPart : Component
     /// <summary>Called on every OnCollisionEnter of this part; read the collision inside the call only.</summary>
     public Action<Collision>? Contact { get; set; }
 
-    protected internal override void OnCollisionEnter(Collision collision) => Contact?.Invoke(collision);
+    protected override void OnCollisionEnter(Collision collision) => Contact?.Invoke(collision);
 }
 
 /// <summary>Colliders on a humanoid rig's bones so a ball can hit the keeper while it animates.</summary>

@@ -7,10 +7,20 @@ public interface IUrlOpener
     bool Open(string url);
 }
 
-/// <summary>The outside services the game reaches; hosts replace the stand-ins at start-up.</summary>
+/// <summary>
+/// The outside services the game reaches, per runtime: a host installs its own after creating
+/// its runtime, and until then the stand-ins answer.
+/// </summary>
 public static class PlatformServices
 {
-    public static IUrlOpener UrlOpener { get; set; } = new LoggingUrlOpener();
+    private static readonly IUrlOpener StandIn = new LoggingUrlOpener();
+    private static readonly Engine.RuntimeLocal<IUrlOpener> UrlOpenerSlot = new();
+
+    public static IUrlOpener UrlOpener
+    {
+        get => UrlOpenerSlot.Value ?? StandIn;
+        set => UrlOpenerSlot.Value = value;
+    }
 
     /// <summary>Only absolute http and https addresses may leave the game.</summary>
     public static bool IsWebAddress(string? url, out Uri? uri)

@@ -11,6 +11,7 @@ public static class GameSetup
 
     public static void Install(Runtime runtime)
     {
+        GameLayers.Register();
         ContentLibrary.Register(runtime.Resources);
         runtime.Scenes.Register(MenuScene, "Menu", MenuSceneBuilder.Build);
         runtime.Scenes.Register(MatchScene, "Match", MatchSceneBuilder.Build);

@@ -61,7 +61,7 @@ public sealed class AnimatorPlaybackTests : IDisposable
         controller.Layers[0].FindState("a")!.Speed = stateSpeed;
         _rig.Animator.Speed = animatorSpeed;
         _rig.Animator.UpdateMode = mode;
-        GameTime.TimeScale = timeScale;
+        GameTime.RequestTimeScale("test", timeScale);
         _rig.Animator.Play("a");
 
         _host.StepFrames(10);

@@ -48,7 +48,7 @@ public class AudioSourceTests
     {
         using var rig = new Rig();
         // Game time stands still: only unscaled time may move the sound on.
-        rig.Host.Runtime.Clock.TimeScale = 0f;
+        rig.Host.Runtime.Clock.Policy.RequestTimeScale("test", 0f);
         var source = rig.Source(Clip(0.5), loop);
         source.Pitch = pitch;
         source.Play();

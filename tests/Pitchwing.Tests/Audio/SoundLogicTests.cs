@@ -73,8 +73,10 @@ public sealed class SoundLogicTests
         int voice = library.soundSFX[SOUND_NAME.Shoot].GetComponent<AudioSource>()!.Voice;
         scene.Host.StepFrames(5);
 
+        // The kick is the library's, heard once; the controller plays no kick of its own in play.
+        Assert.NotEqual(0, voice);
         Assert.Equal(voice, library.soundSFX[SOUND_NAME.Shoot].GetComponent<AudioSource>()!.Voice);
-        Assert.False(Controller.kick);
+        Assert.True(Controller.kick);
 
         // With a kick clip of its own the controller plays one kick per turn.
         var controller = Controller;

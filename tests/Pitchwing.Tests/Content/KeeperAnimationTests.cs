@@ -238,7 +238,7 @@ public sealed class KeeperAnimationTests : IDisposable
     public void BallHittingTheDivingKeeperReachesTheHandlerAndTheCollidersFollowTheBones()
     {
         var world = PhysicsWorld.Of(_host.Runtime);
-        _host.Runtime.Clock.FixedDeltaTime = 0.008f;
+        _host.Runtime.Clock.Policy.FixedStep = 0.008f;
         var (rig, animator) = Keeper();
         var contacts = new List<(string Tag, string Part)>();
         var parts = KeeperBody.AddColliders(rig, c => contacts.Add((c.OtherTag, c.ThisCollider!.SceneObject.Name)));

@@ -90,7 +90,7 @@ public sealed class ClockTests : IDisposable
         float unscaled = GameTime.UnscaledTime;
         float real = GameTime.RealtimeSinceStartup;
 
-        GameTime.TimeScale = 0f;
+        GameTime.RequestTimeScale("test", 0f);
         _host.StepFrames(60);
 
         Assert.Equal(steps, counter.Steps);
@@ -101,7 +101,7 @@ public sealed class ClockTests : IDisposable
         Assert.Equal(real + 1f, GameTime.RealtimeSinceStartup, 1e-4f);
         Assert.Equal(90, GameTime.FrameCount);
 
-        GameTime.TimeScale = 1f;
+        GameTime.RequestTimeScale("test", 1f);
         _host.StepFrames(30);
         Assert.Equal(125, counter.Steps); // 30 + 30 frames of game time
     }
@@ -110,7 +110,7 @@ public sealed class ClockTests : IDisposable
     public void HalfTimeScaleHalvesGameTimeAndSteps()
     {
         var counter = Counter();
-        GameTime.TimeScale = 0.5f;
+        GameTime.RequestTimeScale("test", 0.5f);
         _host.StepFrames(120);
         Assert.Equal(1f, GameTime.Time, 1e-4f);
         Assert.Equal(2f, GameTime.UnscaledTime, 1e-4f);
@@ -129,7 +129,7 @@ public sealed class ClockTests : IDisposable
     public void InsideFixedUpdateDeltaTimeIsTheFixedStep()
     {
         var counter = Counter();
-        GameTime.TimeScale = 0.5f; // the step is game time, whatever the scale
+        GameTime.RequestTimeScale("test", 0.5f); // the step is game time, whatever the scale
         _host.StepFrames(10);
         Assert.NotEmpty(counter.DeltasSeen);
         Assert.All(counter.DeltasSeen, d => Assert.Equal(0.008f, d));
@@ -153,7 +153,7 @@ public sealed class ClockTests : IDisposable
     [InlineData(2f, 2f)]
     public void TimeScaleRejectsNonsense(float set, float expected)
     {
-        GameTime.TimeScale = set;
+        GameTime.RequestTimeScale("test", set);
         Assert.Equal(expected, GameTime.TimeScale);
     }
 

@@ -115,7 +115,7 @@ public sealed class FrameAllocationTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
-            GameTime.TimeScale = i % 3 == 0 ? 0f : 0.5f;
+            GameTime.RequestTimeScale("test", i % 3 == 0 ? 0f : 0.5f);
             _host.Step(i % 10 == 0 ? 0.5 : 1.0 / 60.0);
         }
 

@@ -67,14 +67,14 @@ public sealed class InvokeTests : IDisposable
     [Fact]
     public void InvokeRunsOnGameTime()
     {
-        GameTime.TimeScale = 0.5f;
+        GameTime.RequestTimeScale("test", 0.5f);
         _target.Invoke(nameof(Target.Ring), 0.5f);
         _host.StepFrames(59);
         Assert.Empty(_target.Calls);
         _host.Step();
         Assert.Equal(["Ring 60"], _target.Calls);
 
-        GameTime.TimeScale = 0f;
+        GameTime.RequestTimeScale("test", 0f);
         _target.Invoke(nameof(Target.Ring), 0.1f);
         _host.StepFrames(120);
         Assert.Single(_target.Calls);

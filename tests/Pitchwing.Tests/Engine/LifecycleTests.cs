@@ -14,7 +14,7 @@ public sealed class LifecycleTests : IDisposable
     public LifecycleTests()
     {
         Events.Clear();
-        _host.Runtime.Clock.FixedDeltaTime = 0.008f;
+        _host.Runtime.Clock.Policy.FixedStep = 0.008f;
     }
 
     public void Dispose() => _host.Dispose();

@@ -105,7 +105,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData(1f, true, 0.1f, 5, 6)]
     public void TimedWaitsFollowTheirClock(float scale, bool realtime, float seconds, int waitingFrames, int resumeFrame)
     {
-        GameTime.TimeScale = scale;
+        GameTime.RequestTimeScale("test", scale);
         int start = GameTime.FrameCount;
         int resumedAt = -1;
         _runner.StartRoutine(Body());
@@ -125,12 +125,12 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void ScaledWaitResumesWhenTimeRunsAgain()
     {
-        GameTime.TimeScale = 0f;
+        GameTime.RequestTimeScale("test", 0f);
         bool done = false;
         _runner.StartRoutine(Body());
         _host.StepFrames(120);
         Assert.False(done);
-        GameTime.TimeScale = 1f;
+        GameTime.RequestTimeScale("test", 1f);
         _host.StepFrames(30);
         Assert.True(done);
 

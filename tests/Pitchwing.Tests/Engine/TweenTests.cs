@@ -11,11 +11,12 @@ public class TweenTests
     private sealed class LogCapture : IDisposable
     {
         private readonly bool _wasEnabled = Log.Enabled;
+        private readonly IDisposable _listening;
 
         public LogCapture()
         {
             Log.Enabled = true;
-            Log.AddSink(Sink);
+            _listening = Log.Listen(Sink);
         }
 
         public MemoryLogSink Sink { get; } = new();
@@ -32,7 +33,7 @@ public class TweenTests
 
         public void Dispose()
         {
-            Log.RemoveSink(Sink);
+            _listening.Dispose();
             Log.Enabled = _wasEnabled;
         }
     }
@@ -358,7 +359,7 @@ public class TweenTests
     public void RealtimeTweenRunsWhileTimeIsStoppedAndANormalOneWaits()
     {
         using var host = new HeadlessHost();
-        host.Runtime.Clock.TimeScale = 0f;
+        host.Runtime.Clock.Policy.RequestTimeScale("test", 0f);
         var menu = new SceneObject("pause menu");
         var ball = new SceneObject("ball");
         int menuDone = 0, ballDone = 0;
@@ -376,7 +377,7 @@ public class TweenTests
         Assert.Equal(0, ballDone);
         Assert.True(Tween.IsTweening(ball));
 
-        host.Runtime.Clock.TimeScale = 1f;
+        host.Runtime.Clock.Policy.RequestTimeScale("test", 1f);
         host.StepFrames(30);
         Assert.Equal(new Vector3(0f, 0f, 20f), ball.Node.Position);
         Assert.Equal(1, ballDone);
@@ -389,7 +390,7 @@ public class TweenTests
     public void GameTimeTweensFollowTheTimeScaleAndRealtimeOnesDoNot(float timeScale, int gameFrames)
     {
         using var host = new HeadlessHost();
-        host.Runtime.Clock.TimeScale = timeScale;
+        host.Runtime.Clock.Policy.RequestTimeScale("test", timeScale);
         var game = Tween.Value(0f, 1f, 0.5f, _ => { });
         var real = Tween.Value(0f, 1f, 0.5f, _ => { }).SetRealtime();
 

@@ -99,7 +99,7 @@ public sealed class GoalDetermineTests
         {
             using var scene = new MatchScene();
             using var run = new GoalScenario(scene);
-            scene.Runtime.Clock.TimeScale = timeScale;
+            scene.Runtime.Clock.Policy.RequestTimeScale("test", timeScale);
             float start = scene.Runtime.Clock.RealtimeSinceStartup;
             run.Launch(position, velocity, gravity, frozen);
             Assert.True(run.StepUntilDecided(900), name);
@@ -110,7 +110,7 @@ public sealed class GoalDetermineTests
             Assert.InRange(time - start, expected - 0.1f / timeScale, expected + 0.25f / timeScale);
 
             // Nothing more after the decision, even if the ball later goes in.
-            scene.Runtime.Clock.TimeScale = 1f;
+            scene.Runtime.Clock.Policy.RequestTimeScale("test", 1f);
             scene.Ball.IsKinematic = false;
             scene.Shoot.Node.Position = new Vector3(0f, 1f, -0.2f);
             scene.Ball.Velocity = new Vector3(0f, 0f, 5f);

@@ -101,7 +101,7 @@ public sealed class MenuPanelTests
         Assert.Equal(start + 100f, circle.Angle, 2f);
         Assert.Equal(circle.Angle / 360f, circle.rectComponent!.FillAmount, 0.01f);
 
-        GameTime.TimeScale = 0f;
+        GameTime.RequestTimeScale("test", 0f);
         float stopped = circle.Angle;
         menu.Host.StepFrames(30);
         Assert.Equal(stopped, circle.Angle);

@@ -26,7 +26,7 @@ public sealed class SceneFlowTests
         // The click lands in the release frame; the hold counts from there.
         menu.Press("Play");
         double pressed = menu.Runtime.Clock.RealtimeAsDouble;
-        GameTime.TimeScale = timeScale;
+        GameTime.RequestTimeScale("test", timeScale);
         // A second press while loading must not queue another load.
         menu.Press("Play");
 

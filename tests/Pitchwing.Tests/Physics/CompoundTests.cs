@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitchwing.Content;
 using Pitchwing.Engine;
 using EnginePhysics = Pitchwing.Engine.Physics;
 
@@ -86,10 +87,10 @@ public class CompoundTests
     public void IgnoredLayerPair_PassesThrough_OtherPairsStillCollide()
     {
         using var kit = new PhysicsKit();
-        kit.World.IgnoreLayerCollision(Layers.Ball, Layers.Player);
-        Assert.True(kit.World.GetIgnoreLayerCollision(Layers.Player, Layers.Ball));
+        kit.World.IgnoreLayerCollision(GameLayers.Ball, GameLayers.Player);
+        Assert.True(kit.World.GetIgnoreLayerCollision(GameLayers.Player, GameLayers.Ball));
         var player = PhysicsKit.Box(new Vector3(0f, 1f, 2f), new Vector3(1f, 2f, 0.3f), "Player");
-        player.Layer = Layers.Player;
+        player.Layer = GameLayers.Player;
         var wall = PhysicsKit.Box(new Vector3(0f, 1f, 4f), new Vector3(3f, 3f, 0.3f), "Wall");
         var ball = PhysicsKit.Ball(new Vector3(0f, 1f, 0f));
         var rb = ball.GetComponent<Rigidbody>()!;

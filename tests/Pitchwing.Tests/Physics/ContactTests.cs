@@ -77,8 +77,7 @@ public class ContactTests
     public void ThrowingHandler_IsLogged_OthersStillCalled_AndTheSimulationGoesOn()
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
+        using (Log.Listen(sink))
         {
             using var kit = new PhysicsKit();
             PhysicsKit.Ground(bounciness: 0f);
@@ -92,10 +91,6 @@ public class ContactTests
             Assert.True(sink.Contains(LogLevel.Error, "boom"));
             Assert.Equal(1, log.Count("Enter"));
             Assert.InRange(ball.Node.Position.Y, 0.095f, 0.12f);
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitchwing.Content;
 using Pitchwing.Engine;
 
 namespace Pitchwing.Tests.Physics;
@@ -11,7 +12,7 @@ internal sealed class PhysicsKit : IDisposable
     public PhysicsKit()
     {
         Host = new HeadlessHost();
-        Host.Runtime.Clock.FixedDeltaTime = Dt;
+        Host.Runtime.Clock.Policy.FixedStep = Dt;
         World = PhysicsWorld.Of(Host.Runtime);
     }
 
@@ -26,7 +27,7 @@ internal sealed class PhysicsKit : IDisposable
 
     public static SceneObject Ball(Vector3 position, float radius = 0.11f, float mass = 0.43f, bool continuous = true, float bounciness = 0.6f)
     {
-        var o = new SceneObject("Ball") { Tag = "Ball", Layer = Layers.Ball };
+        var o = new SceneObject("Ball") { Tag = "Ball", Layer = GameLayers.Ball };
         o.Node.Position = position;
         var c = o.AddComponent<SphereCollider>();
         c.Radius = radius;
@@ -74,7 +75,7 @@ internal sealed class PhysicsKit : IDisposable
             }
         }
 
-        var o = new SceneObject("Net") { Tag = "Net", Layer = Layers.Net };
+        var o = new SceneObject("Net") { Tag = "Net", Layer = GameLayers.Net };
         o.Node.Position = new Vector3(0f, 0f, z);
         var mesh = o.AddComponent<MeshCollider>();
         mesh.DoubleSided = doubleSided;

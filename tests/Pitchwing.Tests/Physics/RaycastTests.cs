@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitchwing.Content;
 using Pitchwing.Engine;
 using EnginePhysics = Pitchwing.Engine.Physics;
 
@@ -123,17 +124,17 @@ public class RaycastTests
     {
         using var kit = new PhysicsKit();
         var player = Make(Kind.Box);
-        player.Layer = Layers.Player;
+        player.Layer = GameLayers.Player;
         var wall = PhysicsKit.Box(new Vector3(0f, 1f, 9f), new Vector3(3f, 3f, 0.2f), "Wall");
 
         Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.Everything, out var hit));
         Assert.Same(player, hit.SceneObject);
 
-        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, ~Layers.MaskOf(Layers.Player), out hit));
+        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, ~Layers.MaskOf(GameLayers.Player), out hit));
         Assert.Same(wall, hit.SceneObject);
         Assert.InRange(hit.Distance, 8.89f, 8.91f);
 
-        Assert.False(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.MaskOf(Layers.Ball), out _));
+        Assert.False(EnginePhysics.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 20f, Layers.MaskOf(GameLayers.Ball), out _));
     }
 
     [Fact]
@@ -255,8 +256,9 @@ public class RaycastTests
     [Fact]
     public void Layers_NamesAndMasks()
     {
+        GameLayers.Register();
         Assert.Equal(Layers.IgnoreRaycast, Layers.NameToLayer("Ignore Raycast"));
-        Assert.Equal("Ball", Layers.LayerToName(Layers.Ball));
+        Assert.Equal("Ball", Layers.LayerToName(GameLayers.Ball));
         Assert.Equal(-1, Layers.NameToLayer("nope"));
         Assert.False(Layers.Contains(Layers.DefaultRaycastMask, Layers.IgnoreRaycast));
         Assert.True(Layers.Contains(Layers.DefaultRaycastMask, Layers.Default));

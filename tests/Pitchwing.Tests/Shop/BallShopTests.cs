@@ -139,7 +139,7 @@ public sealed class BallShopTests
         Assert.True(toast.panel!.SceneObject.ActiveInHierarchy);
         Assert.False(toast.panel.RaycastTarget);
 
-        GameTime.TimeScale = 0f;
+        GameTime.RequestTimeScale("test", 0f);
         menu.Host.StepSeconds(Toast.ShowSeconds - Toast.FadeSeconds * 0.5f);
         Assert.True(toast.IsShowing);
         Assert.InRange(toast.label!.Color.A, 0.01f, 0.99f);

@@ -6,6 +6,7 @@ namespace Pitchwing.Tests.Storage;
 public abstract class StorageFixture : IDisposable
 {
     private readonly bool _logWasEnabled;
+    private readonly IDisposable _listening;
 
     protected StorageFixture()
     {
@@ -14,7 +15,7 @@ public abstract class StorageFixture : IDisposable
         PrefsPath = Path.Combine(Folder, "prefs.json");
         _logWasEnabled = Log.Enabled;
         Log.Enabled = true;
-        Log.AddSink(Sink);
+        _listening = Log.Listen(Sink);
     }
 
     protected string Folder { get; }
@@ -30,7 +31,7 @@ public abstract class StorageFixture : IDisposable
     public void Dispose()
     {
         Cleanup();
-        Log.RemoveSink(Sink);
+        _listening.Dispose();
         Log.Enabled = _logWasEnabled;
         TempFolders.Remove(Folder);
         GC.SuppressFinalize(this);

@@ -3,17 +3,19 @@ using Pitchwing.Engine;
 namespace Pitchwing.Tests.Support;
 
 /// <summary>
-/// Collects the log lines written while it lives and restores the log afterwards:
+/// Collects the log lines this test writes (not those of tests running beside it) while it lives,
+/// and restores the log afterwards:
 /// <c>using var log = new LogCapture();</c>.
 /// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly bool _wasEnabled = Log.Enabled;
+    private readonly IDisposable _listening;
 
     public LogCapture()
     {
         Log.Enabled = true;
-        Log.AddSink(Sink);
+        _listening = Log.Listen(Sink);
     }
 
     public MemoryLogSink Sink { get; } = new();
@@ -42,7 +44,7 @@ public sealed class LogCapture : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(Sink);
+        _listening.Dispose();
         Log.Enabled = _wasEnabled;
     }
 }

@@ -22,8 +22,6 @@ public sealed class RecordingUrlOpener : IUrlOpener
 /// <summary>The real menu scene in a headless host, with the pointer and the back key scripted.</summary>
 public sealed class MenuScene : IDisposable
 {
-    private readonly IUrlOpener _previousOpener;
-
     /// <param name="accepted">Whether the privacy policy was accepted in an earlier run.</param>
     public MenuScene(bool accepted = true, PreferenceStore? preferences = null, Action<PreferenceStore>? setUp = null)
     {
@@ -32,7 +30,6 @@ public sealed class MenuScene : IDisposable
         if (accepted) Store.SetInt(PrefKeys.PrivacyPolicy.Key, 1);
         setUp?.Invoke(Store);
         Host.Runtime.Preferences = Store;
-        _previousOpener = PlatformServices.UrlOpener;
         PlatformServices.UrlOpener = Links;
         GameSetup.Install(Host.Runtime);
         Host.Runtime.Scenes.LoadImmediately(GameSetup.MenuScene);
@@ -89,7 +86,6 @@ public sealed class MenuScene : IDisposable
 
     public void Dispose()
     {
-        PlatformServices.UrlOpener = _previousOpener;
         Host.Dispose();
     }
 }

@@ -25,10 +25,14 @@ public class GoalKeeper : Component, IAnimatorIKHandler
     public const string ParamDistance = "distance";
     public const string ParamHeight = "height";
 
-    public static GoalKeeper? share;
+    private static readonly RuntimeLocal<GoalKeeper> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static GoalKeeper? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     /// <summary>The ball touched the keeper during a shot.</summary>
-    public static event Action EventBallHitGK = delegate { };
+    private static readonly RuntimeEvent<Action> EventBallHitGKHandlers = new(delegate { });
+    public static event Action EventBallHitGK { add => EventBallHitGKHandlers.Add(value); remove => EventBallHitGKHandlers.Remove(value); }
 
     public Node? _ball;
     public Node? _ballTarget;
@@ -65,14 +69,14 @@ public class GoalKeeper : Component, IAnimatorIKHandler
     private Rigidbody? _ballBody;
     private bool _missingLogged;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         share = this;
         _cachedTrans = Node;
         _animator ??= GetComponent<Animator>();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Shoot.EventShoot += eventShootBegin;
         GoalDetermine.EventFinishShoot += eventShootFinish;
@@ -87,7 +91,7 @@ public class GoalKeeper : Component, IAnimatorIKHandler
         _isShootEnd = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Shoot.EventShoot -= eventShootBegin;
         GoalDetermine.EventFinishShoot -= eventShootFinish;
@@ -146,7 +150,7 @@ public class GoalKeeper : Component, IAnimatorIKHandler
         _matGK.MainTexture = texture;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (_isShootEnd) return;
         updateFrame = true;
@@ -204,7 +208,7 @@ public class GoalKeeper : Component, IAnimatorIKHandler
         _animator?.Play(_distance < 0.1f ? StateSaveCenter : StateSave, 0, startTime);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_animator is null) return;
         var state = _animator.GetCurrentAnimatorStateInfo(0);
@@ -249,7 +253,7 @@ public class GoalKeeper : Component, IAnimatorIKHandler
         _animator.SetIKPositionWeight(AvatarIKGoal.RightHand, 2f * (1f - _direction) * w);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!updateFrame) return;
         updateFrame = false;
@@ -259,11 +263,11 @@ public class GoalKeeper : Component, IAnimatorIKHandler
     /// <summary>Contacts from the body's colliders, which live on the bones.</summary>
     public void OnBodyContact(Collision collision) => OnCollisionEnter(collision);
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (!collision.OtherObject.CompareTag(ContentTags.Ball)) return;
         _isTouchedTheBall = 0;
-        if (!_isShootEnd) EventBallHitGK();
+        if (!_isShootEnd) EventBallHitGKHandlers.Raise();
     }
 
     private void ReportMissing(string what)

@@ -8,24 +8,27 @@ namespace Pitchwing.Keeper;
 /// </summary>
 public class GoalKeeperClone : Component
 {
-    public static GoalKeeperClone? share;
+    private static readonly RuntimeLocal<GoalKeeperClone> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static GoalKeeperClone? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     public Node? _pointLeft, _pointRight;
     public float nearDistanceLeft, nearDistanceRight;
     public Node cacheTrans = null!;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         share = this;
         cacheTrans = Node;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(share, this)) share = null;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         float x = cacheTrans.Position.X;
         if (_pointLeft is not null) nearDistanceLeft = MathF.Abs(_pointLeft.Position.X - x);

@@ -13,13 +13,18 @@ public class GoalKeeperHorizontalFly : Component
 {
     public const string ParamMove = "move";
 
-    public static GoalKeeperHorizontalFly? share;
+    private static readonly RuntimeLocal<GoalKeeperHorizontalFly> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static GoalKeeperHorizontalFly? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     /// <summary>Raised with a quarter of every new fly distance.</summary>
-    public static event Action<float> EventChangeFlyDistance = delegate { };
+    private static readonly RuntimeEvent<Action<float>> EventChangeFlyDistanceHandlers = new(delegate { });
+    public static event Action<float> EventChangeFlyDistance { add => EventChangeFlyDistanceHandlers.Add(value); remove => EventChangeFlyDistanceHandlers.Remove(value); }
 
-    public static event Action<bool> EventChangeIsAIControl = delegate { };
 
+    private static readonly RuntimeEvent<Action<bool>> EventChangeIsAIControlHandlers = new(delegate { });
+    public static event Action<bool> EventChangeIsAIControl { add => EventChangeIsAIControlHandlers.Add(value); remove => EventChangeIsAIControlHandlers.Remove(value); }
     public GoalKeeper? _goalKeeper;
     public Animator? _animator;
     public float _deltaDistance = 1f;
@@ -55,18 +60,18 @@ public class GoalKeeperHorizontalFly : Component
                 else if (!wasAI || levels._level == GoalKeeperLevel.HumanLevel) levels.setLevel(levels._previousLevel);
             }
 
-            EventChangeIsAIControl(value);
+            EventChangeIsAIControlHandlers.Raise(value);
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         share = this;
         _isShoot = false;
         _cachedTrans = Node;
     }
 
-    protected internal override void Start() => StartRoutine(FirstFrame());
+    protected override void Start() => StartRoutine(FirstFrame());
 
     private IEnumerator FirstFrame()
     {
@@ -80,7 +85,7 @@ public class GoalKeeperHorizontalFly : Component
         IsAIControl = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed)
         {
@@ -99,7 +104,7 @@ public class GoalKeeperHorizontalFly : Component
     public void setFlyDistance(float distance)
     {
         _deltaDistance = distance;
-        EventChangeFlyDistance(distance * 0.25f);
+        EventChangeFlyDistanceHandlers.Raise(distance * 0.25f);
     }
 
     public void reset()
@@ -138,7 +143,7 @@ public class GoalKeeperHorizontalFly : Component
         _postSaveMoveSpeed = 2f * deltaX;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var animator = _animator;
         if (animator is null || !animator.HasController) return;

@@ -15,10 +15,14 @@ public class GoalKeeperLevel : Component
 {
     public const int HumanLevel = 13;
 
-    public static GoalKeeperLevel? share;
+    private static readonly RuntimeLocal<GoalKeeperLevel> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static GoalKeeperLevel? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     /// <summary>Raised after every successful level change.</summary>
-    public static event Action<LevelGK, int> EventChangeLevel = delegate { };
+    private static readonly RuntimeEvent<Action<LevelGK, int>> EventChangeLevelHandlers = new(delegate { });
+    public static event Action<LevelGK, int> EventChangeLevel { add => EventChangeLevelHandlers.Add(value); remove => EventChangeLevelHandlers.Remove(value); }
 
     public LevelGK[] _levels = CreateTable();
     public AnimatorController[] _animatorControllers = [];
@@ -28,16 +32,16 @@ public class GoalKeeperLevel : Component
     public int _level;
     public int _previousLevel;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         share = this;
         _level = 0;
         _previousLevel = 0;
     }
 
-    protected internal override void Start() => _animatorClone ??= GoalKeeperClone.share?.GetComponent<Animator>();
+    protected override void Start() => _animatorClone ??= GoalKeeperClone.share?.GetComponent<Animator>();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(share, this)) share = null;
     }
@@ -96,7 +100,7 @@ public class GoalKeeperLevel : Component
         if (_animator is not null && level < _animatorControllers.Length) _animator.Controller = _animatorControllers[level];
         var clone = _animatorClone ?? GoalKeeperClone.share?.GetComponent<Animator>();
         if (clone is not null && level < _animatorControllerClones.Length) clone.Controller = _animatorControllerClones[level];
-        EventChangeLevel(entry, level);
+        EventChangeLevelHandlers.Raise(entry, level);
     }
 
     public void setGKControlByHuman() => setLevel(HumanLevel);

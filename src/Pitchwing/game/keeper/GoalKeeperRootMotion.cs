@@ -8,7 +8,10 @@ namespace Pitchwing.Keeper;
 /// </summary>
 public class GoalKeeperRootMotion : Component, IAnimatorMoveHandler
 {
-    public static GoalKeeperRootMotion? share;
+    private static readonly RuntimeLocal<GoalKeeperRootMotion> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static GoalKeeperRootMotion? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     public Animator? _animator;
     public LevelGK? _levelGK;
@@ -18,15 +21,15 @@ public class GoalKeeperRootMotion : Component, IAnimatorMoveHandler
     /// <summary>Seconds over which standing and stepping blend into each other.</summary>
     public float stepFadeSeconds = 0.15f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         share = this;
         GoalKeeperLevel.EventChangeLevel += OnChangeLevel;
     }
 
-    protected internal override void Start() => _animator ??= GetComponent<Animator>();
+    protected override void Start() => _animator ??= GetComponent<Animator>();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         GoalKeeperLevel.EventChangeLevel -= OnChangeLevel;
         if (ReferenceEquals(share, this)) share = null;
@@ -46,7 +49,7 @@ public class GoalKeeperRootMotion : Component, IAnimatorMoveHandler
     }
 
     // The controllers have no transitions: standing and the two steps follow "move" here.
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var animator = _animator;
         if (animator is null || !animator.Enabled || !animator.HasController) return;

@@ -10,9 +10,9 @@ public class KeeperLanding : Component
 
     private Animator? _animator;
 
-    protected internal override void Start() => _animator = GetComponent<Animator>();
+    protected override void Start() => _animator = GetComponent<Animator>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_animator is null || !_animator.HasState(StateLand) || _animator.IsInTransition(0)) return;
         var state = _animator.GetCurrentAnimatorStateInfo(0);

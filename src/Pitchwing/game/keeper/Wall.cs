@@ -11,7 +11,10 @@ namespace Pitchwing.Keeper;
 /// </summary>
 public class Wall : Component
 {
-    public static Wall? share;
+    private static readonly RuntimeLocal<Wall> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static Wall? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     /// <summary>Distance along z from the ball to the wall.</summary>
     public const float Distance = 11f;
@@ -48,7 +51,7 @@ public class Wall : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         share = this;
         _bodies = new List<SceneObject>(MaxPlayers);
@@ -56,7 +59,7 @@ public class Wall : Component
         SetActiveWall(false);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(share, this)) share = null;
     }

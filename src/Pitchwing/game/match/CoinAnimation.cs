@@ -6,5 +6,5 @@ namespace Pitchwing.Match;
 /// <summary>On a coin sprite: moves it to the origin over one frame's time when it appears.</summary>
 public class CoinAnimation : Component
 {
-    protected internal override void Start() => Tween.Move(Node, Vector3.Zero, GameTime.DeltaTime);
+    protected override void Start() => Tween.Move(Node, Vector3.Zero, GameTime.DeltaTime);
 }

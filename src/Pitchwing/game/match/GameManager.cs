@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pitchwing.Engine;
+using Pitchwing.Presentation;
 
 namespace Pitchwing.Match;
 
@@ -13,16 +14,10 @@ public class GameManager : Component
     public const int CoinsPerGame = 10;
     public const int RatingPromptEvery = 5;
 
-    public static GameManager? instance;
+    private static readonly RuntimeLocal<GameManager> InstanceSlot = new();
 
-    /// <summary>The kick was made (once per kick), for the sound logic.</summary>
-    public static event Action KickStarted = delegate { };
-
-    /// <summary>A goal was scored, for the sound logic.</summary>
-    public static event Action GoalScored = delegate { };
-
-    /// <summary>A life was lost, for the sound logic.</summary>
-    public static event Action LifeLost = delegate { };
+    /// <summary>The live instance in the current runtime.</summary>
+    public static GameManager? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public SceneObject? lifeObject;
     public int totalLifeHaving;
@@ -47,17 +42,15 @@ public class GameManager : Component
     /// <summary>The flying bonus-life icon (child 1 of <see cref="lifeBonusText"/>).</summary>
     public LifeMoving? lifeIcon;
 
-    private bool _kickSoundPlayed;
-
     /// <summary>How many game overs ran the full sequence in this scene (each shows the window once).</summary>
     public int GameOverCount { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         fadeCanvas?.SetActive(true);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         instance = this;
         score = 0;
@@ -74,26 +67,26 @@ public class GameManager : Component
         if (gameScore is not null) gameScore.Content = "0";
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (GameTime.TargetFrameRate != 60) GameTime.TargetFrameRate = 60;
     }
 
     public void setScore(int sc)
     {
-        GoalScored();
+        SoundController.instance?.makeGoalSuccessSound();
         score += sc;
         if (gameScore is not null) gameScore.Content = score.ToString();
     }
 
     public int lifeLost()
     {
-        LifeLost();
+        SoundController.instance?.makeGoalFailSound();
         if (GoalDetermine.share is { lifeCount: > 0 } goal) goal.lifeCount--;
         if (totalLifeHaving >= 1)
         {
@@ -142,18 +135,11 @@ public class GameManager : Component
 
     public virtual void disablingRefreshingButton()
     {
-        if (!_kickSoundPlayed)
-        {
-            _kickSoundPlayed = true;
-            KickStarted();
-        }
-
         SetRefreshInteractable(false);
     }
 
     public virtual void enablingRefreshingButton()
     {
-        _kickSoundPlayed = false;
         SetRefreshInteractable(true);
     }
 

@@ -12,12 +12,9 @@ public class GameOverUI : Component
     public SceneObject? gameOverWindow;
     public SceneObject? rateus;
 
-    /// <summary>Raised when the game pauses or resumes from here, for the sound logic.</summary>
-    public static event Action<bool> PauseChanged = delegate { };
+    protected override void Start() => GameTime.ReleaseAllTimeScales();
 
-    protected internal override void Start() => GameTime.TimeScale = 1f;
-
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Input.BackPressed) return;
         HandleBack();
@@ -51,17 +48,15 @@ public class GameOverUI : Component
     public void gamePause()
     {
         if (SoundController.instance is { } sound) sound.gamePause();
+        else GameTime.RequestTimeScale(TimeScaleOwners.Pause, 0f);
         pauseWindow?.SetActive(true);
-        GameTime.TimeScale = 0f;
-        PauseChanged(true);
     }
 
     public void gameUnpause()
     {
         if (SoundController.instance is { } sound) sound.gameUnpause();
+        else GameTime.ReleaseTimeScale(TimeScaleOwners.Pause);
         pauseWindow?.SetActive(false);
-        GameTime.TimeScale = 1f;
-        PauseChanged(false);
     }
 
     private static bool IsActive(SceneObject? window) => window is not null && window.ActiveInHierarchy;

@@ -13,10 +13,14 @@ public class GoalDetermine : Component
 {
     private const float FlashAlpha = 50f / 255f;
 
-    public static GoalDetermine? share;
+    private static readonly RuntimeLocal<GoalDetermine> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static GoalDetermine? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     /// <summary>Raised exactly once per watched shot.</summary>
-    public static event GoalEvent EventFinishShoot = delegate { };
+    private static readonly RuntimeEvent<GoalEvent> EventFinishShootHandlers = new(delegate { });
+    public static event GoalEvent EventFinishShoot { add => EventFinishShootHandlers.Add(value); remove => EventFinishShootHandlers.Remove(value); }
 
     public SceneObject? _goalSuccessIcon;
     public bool _goalCheck;
@@ -38,13 +42,13 @@ public class GoalDetermine : Component
     /// <summary>The area of the last decided goal, or None after a miss.</summary>
     public Area LastArea { get; private set; } = Area.None;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         share = this;
         _goalSuccessIcon?.SetActive(false);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Shoot.share is { } shoot)
         {
@@ -55,7 +59,7 @@ public class GoalDetermine : Component
         Shoot.EventShoot += eventShoot;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Shoot.EventShoot -= eventShoot;
         if (ReferenceEquals(share, this)) share = null;
@@ -82,7 +86,7 @@ public class GoalDetermine : Component
         GameManager.instance?.enablingRefreshingButton();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_goalCheck || _ball is null) return;
 
@@ -175,7 +179,7 @@ public class GoalDetermine : Component
 
         LastArea = area;
         Log.Info("EVent Finishing in Goal Success");
-        EventFinishShoot(true, area);
+        EventFinishShootHandlers.Raise(true, area);
     }
 
     private void Miss(string logLine)
@@ -190,7 +194,7 @@ public class GoalDetermine : Component
         }
 
         LastArea = Area.None;
-        EventFinishShoot(false, Area.None);
+        EventFinishShootHandlers.Raise(false, Area.None);
     }
 
     private static bool Contains(Renderer? area, Vector3 point) => area is not null && area.WorldBounds.Contains(point);

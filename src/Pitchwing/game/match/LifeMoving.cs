@@ -15,7 +15,7 @@ public class LifeMoving : Component
     /// <summary>Where the icon flies to (the life bar).</summary>
     public Node? flightTarget;
 
-    protected internal override void Start() => fixedPosition = Rect.AnchoredPosition;
+    protected override void Start() => fixedPosition = Rect.AnchoredPosition;
 
     private UIRect Rect => GetComponent<UIRect>() ?? AddComponent<UIRect>();
 

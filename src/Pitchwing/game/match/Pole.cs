@@ -9,7 +9,7 @@ public class Pole : Component
 {
     public Area _myPole = Area.CornerLeft;
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         if (!collision.OtherObject.CompareTag("Ball")) return;
         var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : collision.OtherObject.Node.Position;

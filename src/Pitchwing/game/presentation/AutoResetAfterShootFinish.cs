@@ -11,14 +11,14 @@ public class AutoResetAfterShootFinish : Component
 
     public bool RandomNewPos { get; set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         RandomNewPos = true;
         GoalDetermine.EventFinishShoot += OnShootFinished;
         Shoot.EventDidPrepareNewTurn += OnNewTurn;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         GoalDetermine.EventFinishShoot -= OnShootFinished;
         Shoot.EventDidPrepareNewTurn -= OnNewTurn;

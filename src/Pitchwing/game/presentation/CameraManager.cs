@@ -11,11 +11,20 @@ namespace Pitchwing.Presentation;
 /// </summary>
 public class CameraManager : Component
 {
-    public static CameraManager? share;
+    private static readonly RuntimeLocal<CameraManager> ShareSlot = new();
 
-    public static event Action EventReset = delegate { };
-    public static event Action EventBeginIntroMovement = delegate { };
-    public static event Action EventEndIntroMovement = delegate { };
+    /// <summary>The live instance in the current runtime.</summary>
+    public static CameraManager? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
+
+    private static readonly RuntimeEvent<Action> EventResetHandlers = new(delegate { });
+    public static event Action EventReset { add => EventResetHandlers.Add(value); remove => EventResetHandlers.Remove(value); }
+
+    private static readonly RuntimeEvent<Action> EventBeginIntroMovementHandlers = new(delegate { });
+    public static event Action EventBeginIntroMovement { add => EventBeginIntroMovementHandlers.Add(value); remove => EventBeginIntroMovementHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<Action> EventEndIntroMovementHandlers = new(delegate { });
+    public static event Action EventEndIntroMovement { add => EventEndIntroMovementHandlers.Add(value); remove => EventEndIntroMovementHandlers.Remove(value); }
 
     public SceneObject? _cameraMain;
     public SceneObject? _cameraBack;
@@ -32,20 +41,20 @@ public class CameraManager : Component
     public float testXZ = 0.8f;
     public float testY = 5f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         share = this;
         _cameraMain ??= SceneObject;
         _cameraMainComponent ??= _cameraMain.GetComponent<Camera>();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         updateCameraFOV();
         Shoot.EventShoot += eventShoot;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Shoot.EventShoot -= eventShoot;
         if (ReferenceEquals(share, this)) share = null;
@@ -62,7 +71,7 @@ public class CameraManager : Component
         _isCameraMoving = false;
         updateCameraFOV();
         resetPosition();
-        EventReset();
+        EventResetHandlers.Raise();
     }
 
     public void eventShoot() => MoveCameraWhenShoot();
@@ -114,7 +123,7 @@ public class CameraManager : Component
     public void introMovement(Action? callback, SceneObject target)
     {
         if (_cameraMain is null) return;
-        EventBeginIntroMovement();
+        EventBeginIntroMovementHandlers.Raise();
         var t = target.Node.Position;
         var p0 = new Vector3(0f, 1.5f, -60f);
         var p1 = new Vector3(t.X * 0.5f, 6f, (t.Z - 60f) * 0.5f);
@@ -124,7 +133,7 @@ public class CameraManager : Component
         Tween.MovePath(main, [p0, p1, t], 6f, smooth: true).SetEase(Ease.InOutQuad).SetOnComplete(() =>
         {
             callback?.Invoke();
-            EventEndIntroMovement();
+            EventEndIntroMovementHandlers.Raise();
         });
         Tween.Rotate(main, target.Node.Rotation, 6f).SetEase(Ease.InOutQuad);
     }

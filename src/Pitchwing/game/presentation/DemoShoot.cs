@@ -8,7 +8,10 @@ namespace Pitchwing.Presentation;
 /// <summary>The turn driver: puts the ball, keeper, goal judge and camera back for the next turn.</summary>
 public class DemoShoot : Component
 {
-    public static DemoShoot? share;
+    private static readonly RuntimeLocal<DemoShoot> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static DemoShoot? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     public int initialGKLevel;
     private bool _isWallKick;
@@ -23,9 +26,9 @@ public class DemoShoot : Component
         }
     }
 
-    protected internal override void Awake() => share = this;
+    protected override void Awake() => share = this;
 
-    protected internal override void Start() => StartRoutine(ApplyInitialLevel());
+    protected override void Start() => StartRoutine(ApplyInitialLevel());
 
     private System.Collections.IEnumerator ApplyInitialLevel()
     {
@@ -33,7 +36,7 @@ public class DemoShoot : Component
         GoalKeeperLevel.share?.setLevel(initialGKLevel);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(share, this)) share = null;
     }
@@ -64,7 +67,7 @@ public class DemoShoot : Component
         if (_isWallKick && Shoot.share is { } shoot) wall.setWall(shoot._ball.Node.Position);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // R on the keyboard: a new turn on a new spot.
         if (Input.GetKeyDown(Key.R)) Reset(true);

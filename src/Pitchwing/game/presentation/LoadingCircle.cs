@@ -15,13 +15,13 @@ public sealed class LoadingCircle : Component
     /// <summary>Degrees swept in the current head-and-tail cycle, 0..720.</summary>
     public float Angle { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         rectComponent ??= GetComponent<Image>();
         Apply();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Frame time: the indicator stops with the game clock, like the menu's other animations.
         Angle = (Angle + rotateSpeed * GameTime.DeltaTime) % 720f;

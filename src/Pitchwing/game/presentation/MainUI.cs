@@ -11,8 +11,15 @@ public sealed class MainUI : Component
 {
     public const float FadeSeconds = 0.35f;
 
-    public static MainUI? instance;
-    public static MainUI? share;
+    private static readonly RuntimeLocal<MainUI> InstanceSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static MainUI? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
+
+    private static readonly RuntimeLocal<MainUI> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static MainUI? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     public MenuSound? sound;
     public SceneObject? exitWindow;
@@ -32,21 +39,21 @@ public sealed class MainUI : Component
 
     private float _fade = -1f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         fadeCanvas?.SetActive(true);
         _fade = 0f;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        GameTime.TimeScale = 1f;
+        GameTime.ReleaseAllTimeScales();
         share = this;
         checkSound();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
         if (ReferenceEquals(share, this)) share = null;
@@ -76,7 +83,7 @@ public sealed class MainUI : Component
         if (Match.PrefKeys.Sound.Get() == 1) soundButtonClick();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         FadeIn();
         if (!Input.BackPressed) return;

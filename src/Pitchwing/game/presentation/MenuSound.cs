@@ -13,7 +13,7 @@ public class MenuSound : Component
     /// <summary>The toggle's label: shows the state.</summary>
     public Text? soundButtonText;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // A new player starts with sound on.
         PrefKeys.Sound.Create();

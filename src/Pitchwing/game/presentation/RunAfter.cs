@@ -8,12 +8,21 @@ namespace Pitchwing.Presentation;
 /// </summary>
 public class RunAfter : Component
 {
-    private static Dictionary<object, List<RunAfter>>? _hash;
+    private static readonly RuntimeLocal<Dictionary<object, List<RunAfter>>> HashSlot = new();
 
     public object? _owner;
     public Action? _task;
 
-    public static Dictionary<object, List<RunAfter>> Hash => _hash ??= new(ReferenceEqualityComparer.Instance);
+    /// <summary>Pending tasks by owner, in the current runtime; an owner leaves it with its last task.</summary>
+    public static Dictionary<object, List<RunAfter>> Hash
+    {
+        get
+        {
+            var hash = HashSlot.Value;
+            if (hash is null) HashSlot.Value = hash = new(ReferenceEqualityComparer.Instance);
+            return hash;
+        }
+    }
 
     public static RunAfter runAfter(object owner, Action task, float time)
     {
@@ -30,11 +39,14 @@ public class RunAfter : Component
         if (!Hash.TryGetValue(owner, out var list)) return;
         foreach (var task in list) task.cleanUp();
         list.Clear();
+        Hash.Remove(owner);
     }
 
     public static void removeTask(object owner, RunAfter task)
     {
-        if (Hash.TryGetValue(owner, out var list)) list.Remove(task);
+        if (!Hash.TryGetValue(owner, out var list)) return;
+        list.Remove(task);
+        if (list.Count == 0) Hash.Remove(owner);
     }
 
     public void runTask(object owner, Action task, float time)
@@ -57,5 +69,5 @@ public class RunAfter : Component
         Destroy(SceneObject);
     }
 
-    protected internal override void OnApplicationQuit() => _hash = null;
+    protected override void OnApplicationQuit() => HashSlot.Value = null;
 }

@@ -9,7 +9,7 @@ public class SimpleSoundLogic : Component
 {
     private bool _listening;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Shot.Shoot.EventShoot += OnShoot;
         GoalKeeper.EventBallHitGK += OnBallHitGK;
@@ -17,7 +17,7 @@ public class SimpleSoundLogic : Component
         _listening = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!_listening) return;
         Shot.Shoot.EventShoot -= OnShoot;

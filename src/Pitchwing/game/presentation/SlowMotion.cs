@@ -8,7 +8,10 @@ namespace Pitchwing.Presentation;
 /// <summary>Slows some shots as the ball reaches the goal.</summary>
 public class SlowMotion : Component
 {
-    public static SlowMotion? share;
+    private static readonly RuntimeLocal<SlowMotion> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static SlowMotion? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     public bool _slowMotion;
     public float _slowMotionRange = 3f;
@@ -25,7 +28,7 @@ public class SlowMotion : Component
     /// <summary>The ball whose distance to the goal arms the slowed phase.</summary>
     public Node? _ball;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         share = this;
         _cachedTrans = Node;
@@ -33,9 +36,9 @@ public class SlowMotion : Component
         Node.Position = Vector3.Zero;
     }
 
-    protected internal override void Start() => Shoot.EventShoot += eventShootStart;
+    protected override void Start() => Shoot.EventShoot += eventShootStart;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Shoot.EventShoot -= eventShootStart;
         if (ReferenceEquals(share, this)) share = null;
@@ -60,42 +63,46 @@ public class SlowMotion : Component
         _count %= _slowMotionAfterCount;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
-        GameTime.TimeScale = 1f;
-        if (!_slowMotion) return;
+        if (!SlowsThisStep()) GameTime.ReleaseTimeScale(TimeScaleOwners.SlowMotion);
+    }
+
+    private bool SlowsThisStep()
+    {
+        if (!_slowMotion) return false;
         var ball = _ball ?? GoalKeeper.share?._ball ?? Shoot.share?.Node;
         if (!_slowMotionActive)
         {
-            if (ball is null || Vector3.Distance(ball.Position, _cachedTrans.Position) >= _slowMotionRange) return;
+            if (ball is null || Vector3.Distance(ball.Position, _cachedTrans.Position) >= _slowMotionRange) return false;
             _slowMotionTimeCount = 0f;
             _slowMotionActive = true;
         }
 
-        if (_slowMotionTimeCount < _slowMotionTime)
-        {
-            _slowMotionTimeCount += GameTime.FixedDeltaTime / _slowMotionTimeScale;
-            GameTime.TimeScale = _slowMotionTimeScale;
-        }
+        if (_slowMotionTimeCount >= _slowMotionTime) return false;
+        _slowMotionTimeCount += GameTime.FixedDeltaTime / _slowMotionTimeScale;
+        GameTime.RequestTimeScale(TimeScaleOwners.SlowMotion, _slowMotionTimeScale);
+        return true;
     }
 
     public void reset()
     {
         _slowMotionActive = false;
         Enabled = true;
-        GameTime.TimeScale = 1f;
+        GameTime.ReleaseTimeScale(TimeScaleOwners.SlowMotion);
     }
 
+    /// <summary>Holds time; the slowed phase, if any, resumes on <see cref="unPause"/>.</summary>
     public void pause()
     {
         _currentTimeScale = GameTime.TimeScale;
         Enabled = false;
-        GameTime.TimeScale = 0f;
+        GameTime.RequestTimeScale(TimeScaleOwners.Pause, 0f);
     }
 
     public void unPause()
     {
         Enabled = true;
-        GameTime.TimeScale = _currentTimeScale;
+        GameTime.ReleaseTimeScale(TimeScaleOwners.Pause);
     }
 }

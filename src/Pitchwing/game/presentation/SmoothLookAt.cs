@@ -11,9 +11,9 @@ public class SmoothLookAt : Component
     public bool smooth = true;
     public Node _myTransform = null!;
 
-    protected internal override void Awake() => _myTransform = Node;
+    protected override void Awake() => _myTransform = Node;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (target is null || target.IsDestroyed) return;
         var toTarget = target.Node.Position - _myTransform.Position;

@@ -11,7 +11,10 @@ public class SoundController : Component
 {
     public const float BackgroundVolume = 0.2f;
 
-    public static SoundController? instance;
+    private static readonly RuntimeLocal<SoundController> InstanceSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static SoundController? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public AudioSource? bgAudioSource;
     public AudioSource? canvasAudioSource;
@@ -20,26 +23,15 @@ public class SoundController : Component
     public bool kick = true;
     public SceneObject? pauseWindow;
 
-    private bool _listening;
-
-    protected internal override void Start()
+    protected override void Start()
     {
         instance = this;
         checkSound();
-        GameManager.KickStarted += makeBallKicksound;
-        GameManager.GoalScored += makeGoalSuccessSound;
-        GameManager.LifeLost += makeGoalFailSound;
-        _listening = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
-        if (!_listening) return;
-        GameManager.KickStarted -= makeBallKicksound;
-        GameManager.GoalScored -= makeGoalSuccessSound;
-        GameManager.LifeLost -= makeGoalFailSound;
-        _listening = false;
     }
 
     public void makeBallKicksound()
@@ -82,14 +74,14 @@ public class SoundController : Component
     public void gamePause()
     {
         pauseWindow?.SetActive(true);
-        GameTime.TimeScale = 0f;
+        GameTime.RequestTimeScale(TimeScaleOwners.Pause, 0f);
         pauseSound();
     }
 
     public void gameUnpause()
     {
         pauseWindow?.SetActive(false);
-        GameTime.TimeScale = 1f;
+        GameTime.ReleaseTimeScale(TimeScaleOwners.Pause);
         unPauseSound();
     }
 

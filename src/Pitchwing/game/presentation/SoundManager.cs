@@ -10,10 +10,14 @@ namespace Pitchwing.Presentation;
 /// </summary>
 public class SoundManager : Component
 {
-    public static SoundManager? share;
+    private static readonly RuntimeLocal<SoundManager> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static SoundManager? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     /// <summary>Raised on every re-check with (themes on, effects on).</summary>
-    public static event Action<bool, bool> EventRecheckAllSound = delegate { };
+    private static readonly RuntimeEvent<Action<bool, bool>> EventRecheckAllSoundHandlers = new(delegate { });
+    public static event Action<bool, bool> EventRecheckAllSound { add => EventRecheckAllSoundHandlers.Add(value); remove => EventRecheckAllSoundHandlers.Remove(value); }
 
     public Dictionary<SOUND_NAME, SceneObject> soundBG = null!;
     public Dictionary<SOUND_NAME, SceneObject> soundSFX = null!;
@@ -43,7 +47,7 @@ public class SoundManager : Component
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         share = this;
         soundBG = [];
@@ -51,18 +55,18 @@ public class SoundManager : Component
         currentThemeSound = SOUND_NAME.None;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _backUpStateSFX = isSFXOn;
         _backUpStateBG = isBGMusicOn;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(share, this)) share = null;
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         Log.Info("Pause : " + (paused ? "True" : "False"));
         if (paused) turnOffSoundTemporary();
@@ -157,7 +161,7 @@ public class SoundManager : Component
 
     public void recheckAllSound()
     {
-        EventRecheckAllSound(isBGMusicOn, isSFXOn);
+        EventRecheckAllSoundHandlers.Raise(isBGMusicOn, isSFXOn);
         SetMute(soundBG, !isBGMusicOn);
         SetMute(soundSFX, !isSFXOn);
     }

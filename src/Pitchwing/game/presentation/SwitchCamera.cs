@@ -6,7 +6,10 @@ namespace Pitchwing.Presentation;
 /// <summary>Flips between the front view and the view from behind the goal, where keeper and net turn see-through.</summary>
 public class SwitchCamera : Component
 {
-    public static SwitchCamera? share;
+    private static readonly RuntimeLocal<SwitchCamera> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static SwitchCamera? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     public SceneObject? _cameraFront;
     public SceneObject? _cameraBack;
@@ -32,15 +35,15 @@ public class SwitchCamera : Component
         }
     }
 
-    protected internal override void Awake() => share = this;
+    protected override void Awake() => share = this;
 
     // V on the keyboard looks from behind the goal and back.
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(Key.V)) IsFront = !IsFront;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(share, this)) share = null;
     }

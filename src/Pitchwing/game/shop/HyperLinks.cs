@@ -10,13 +10,13 @@ public sealed class HyperLinks : Component
 
     private Button? _button;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _button = GetComponent<Button>();
         if (_button is not null) _button.OnClick += OpenUrl;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_button is not null) _button.OnClick -= OpenUrl;
     }

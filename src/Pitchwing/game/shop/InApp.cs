@@ -19,7 +19,10 @@ public sealed class InApp : Component
     public static readonly Color OtherCardColor = new(0.02f, 0.5f, 0.1f, 0.5f);
     public static readonly Color ActiveCardColor = new(0.75f, 0.45f, 0f, 1f);
 
-    public static InApp? instance;
+    private static readonly RuntimeLocal<InApp> InstanceSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static InApp? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     /// <summary>The cards; each holds a "Shadow" image, a "Background" image whose border is the outline, and a <see cref="CardAnimation"/>.</summary>
     public SceneObject?[] ballsPrice = new SceneObject?[PrefKeys.BallCount];
@@ -31,7 +34,7 @@ public sealed class InApp : Component
     public int totalCoins;
     public Text? coinsCount;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         PrefKeys.Coins.Create();
@@ -40,7 +43,7 @@ public sealed class InApp : Component
         BallManagement();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }

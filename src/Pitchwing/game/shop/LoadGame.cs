@@ -10,7 +10,9 @@ namespace Pitchwing.Shop;
 /// </summary>
 public sealed class LoadGame : Component
 {
-    private static LoadGame? instance;
+    private static readonly RuntimeLocal<LoadGame> InstanceSlot = new();
+
+    private static LoadGame? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public SceneObject? privacyPolicyText;
 
@@ -20,10 +22,10 @@ public sealed class LoadGame : Component
     /// <summary>Runs after acceptance; the launch-ad flow hooks in here once it exists.</summary>
     public event Action? Accepted;
 
-    public static LoadGame? Instance =>
-        instance is { IsDestroyed: false } live && Runtime.HasCurrent && live.SceneObject.Runtime == Runtime.Current ? live : null;
+    /// <summary>The live start-up controller of the current runtime.</summary>
+    public static LoadGame? Instance => instance is { IsDestroyed: false } live ? live : null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance is not null && !ReferenceEquals(Instance, this))
         {
@@ -35,7 +37,7 @@ public sealed class LoadGame : Component
         SceneObject.KeepAcrossScenes = true;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!ReferenceEquals(instance, this)) return;
         bool accepted = PrefKeys.PrivacyPolicy.Get() != 0;
@@ -43,7 +45,7 @@ public sealed class LoadGame : Component
         loadingAdText?.SetActive(accepted);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }

@@ -16,7 +16,10 @@ public sealed class Toast : Component
 
     private static readonly Color Border = new(1f, 0.78f, 0.16f, 0.85f);
 
-    public static Toast? instance;
+    private static readonly RuntimeLocal<Toast> InstanceSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static Toast? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public Image? panel;
     public Text? label;
@@ -68,7 +71,7 @@ public sealed class Toast : Component
         panel?.SceneObject.SetActive(true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_left <= 0f) return;
         // Real time: a message must fade even while the game is paused or slowed.
@@ -93,7 +96,7 @@ public sealed class Toast : Component
         if (label is not null) label.Color = Color.White with { A = alpha };
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }

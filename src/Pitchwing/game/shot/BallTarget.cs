@@ -10,7 +10,10 @@ namespace Pitchwing.Shot;
 /// </summary>
 public class BallTarget : Component
 {
-    public static BallTarget? share;
+    private static readonly RuntimeLocal<BallTarget> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static BallTarget? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
 
     public Node? _ball;
     public Node? _ballTarget;
@@ -23,16 +26,16 @@ public class BallTarget : Component
     public Vector3 _previousPos;
     public bool _isShoot;
 
-    protected internal override void Awake() => share = this;
+    protected override void Awake() => share = this;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _ballRigidBody = _ball?.SceneObject.GetComponent<Rigidbody>();
         Shoot.EventShoot += event_shoot;
         GoalDetermine.EventFinishShoot += shootFinish;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         Shoot.EventShoot -= event_shoot;
         GoalDetermine.EventFinishShoot -= shootFinish;
@@ -43,7 +46,7 @@ public class BallTarget : Component
 
     public void shootFinish(bool isGoal, Area area) => _isShoot = false;
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (!_isShoot || _ball is null || _ballRigidBody is null || _ballTarget is null || _endPoint is null) return;
 

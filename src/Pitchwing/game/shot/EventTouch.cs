@@ -11,7 +11,7 @@ public delegate void EventTouchDelegate(EventTouch hub);
 /// </summary>
 public class EventTouch : Component
 {
-    private static EventTouch? _instance;
+    private static readonly RuntimeLocal<EventTouch> InstanceSlot = new();
 
     public Vector3 _previousPos;
     public Vector3 _currentPos;
@@ -27,18 +27,53 @@ public class EventTouch : Component
     public Vector2 _touchStartPos;
     public bool _isMultiTouchBegan;
 
-    public static event EventTouchDelegate eventTouch = delegate { };
-    public static event EventTouchDelegate eventSwipeLeft = delegate { };
-    public static event EventTouchDelegate eventSwipeRight = delegate { };
-    public static event EventTouchDelegate eventSwipeUp = delegate { };
-    public static event EventTouchDelegate eventSwipeDown = delegate { };
-    public static event EventTouchDelegate eventTap = delegate { };
-    public static event EventTouchDelegate eventTouchBegan = delegate { };
-    public static event EventTouchDelegate eventTouchStationary = delegate { };
-    public static event EventTouchDelegate eventTouchMoved = delegate { };
-    public static event EventTouchDelegate eventTouchEnded = delegate { };
-    public static event EventTouchDelegate eventTouchMultiTouchBegan = delegate { };
-    public static event EventTouchDelegate eventTouchMultiTouchEnded = delegate { };
+    private static readonly RuntimeEvent<EventTouchDelegate> EventTouchHandlers = new(delegate { });
+    public static event EventTouchDelegate eventTouch { add => EventTouchHandlers.Add(value); remove => EventTouchHandlers.Remove(value); }
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventSwipeLeftHandlers = new(delegate { });
+    public static event EventTouchDelegate eventSwipeLeft { add => EventSwipeLeftHandlers.Add(value); remove => EventSwipeLeftHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventSwipeRightHandlers = new(delegate { });
+    public static event EventTouchDelegate eventSwipeRight { add => EventSwipeRightHandlers.Add(value); remove => EventSwipeRightHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventSwipeUpHandlers = new(delegate { });
+    public static event EventTouchDelegate eventSwipeUp { add => EventSwipeUpHandlers.Add(value); remove => EventSwipeUpHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventSwipeDownHandlers = new(delegate { });
+    public static event EventTouchDelegate eventSwipeDown { add => EventSwipeDownHandlers.Add(value); remove => EventSwipeDownHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventTapHandlers = new(delegate { });
+    public static event EventTouchDelegate eventTap { add => EventTapHandlers.Add(value); remove => EventTapHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventTouchBeganHandlers = new(delegate { });
+    public static event EventTouchDelegate eventTouchBegan { add => EventTouchBeganHandlers.Add(value); remove => EventTouchBeganHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventTouchStationaryHandlers = new(delegate { });
+    public static event EventTouchDelegate eventTouchStationary { add => EventTouchStationaryHandlers.Add(value); remove => EventTouchStationaryHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventTouchMovedHandlers = new(delegate { });
+    public static event EventTouchDelegate eventTouchMoved { add => EventTouchMovedHandlers.Add(value); remove => EventTouchMovedHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventTouchEndedHandlers = new(delegate { });
+    public static event EventTouchDelegate eventTouchEnded { add => EventTouchEndedHandlers.Add(value); remove => EventTouchEndedHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventTouchMultiTouchBeganHandlers = new(delegate { });
+    public static event EventTouchDelegate eventTouchMultiTouchBegan { add => EventTouchMultiTouchBeganHandlers.Add(value); remove => EventTouchMultiTouchBeganHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<EventTouchDelegate> EventTouchMultiTouchEndedHandlers = new(delegate { });
+    public static event EventTouchDelegate eventTouchMultiTouchEnded { add => EventTouchMultiTouchEndedHandlers.Add(value); remove => EventTouchMultiTouchEndedHandlers.Remove(value); }
+
+    private static EventTouch? _instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     /// <summary>The hub, made on its own scene object the first time it is asked for.</summary>
     public static EventTouch share()
@@ -49,16 +84,16 @@ public class EventTouch : Component
             _instance = host.AddComponent<EventTouch>();
         }
 
-        return _instance;
+        return _instance!;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _screenDiagonalSize = MathF.Sqrt(Screen.Width * (float)Screen.Width + Screen.Height * (float)Screen.Height);
         _minSwipeDistancePixels = _minSwipeDistance * _screenDiagonalSize;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var pointer = new Vector3(Input.MousePosition, 0f);
         float now = GameTime.Time;
@@ -66,13 +101,13 @@ public class EventTouch : Component
         if (Input.TouchCount >= 2)
         {
             _isMultiTouchBegan = true;
-            eventTouchMultiTouchBegan(this);
+            EventTouchMultiTouchBeganHandlers.Raise(this);
             return;
         }
 
         if (_isMultiTouchBegan)
         {
-            eventTouchMultiTouchEnded(this);
+            EventTouchMultiTouchEndedHandlers.Raise(this);
             _currentPos = pointer;
             _currentTime = now;
             _isMultiTouchBegan = false;
@@ -92,15 +127,15 @@ public class EventTouch : Component
             _deltaPos = Vector3.Zero;
             _deltaTime = 0f;
             _touchStartPos = new Vector2(pointer.X, pointer.Y);
-            eventTouchBegan(this);
-            eventTouch(this);
+            EventTouchBeganHandlers.Raise(this);
+            EventTouchHandlers.Raise(this);
         }
         else if (Input.GetMouseButton(0))
         {
             if (Vector3.DistanceSquared(pointer, _previousPos) < 1e-10f)
             {
                 _phase = TouchPhase.Stationary;
-                eventTouchStationary(this);
+                EventTouchStationaryHandlers.Raise(this);
             }
             else
             {
@@ -111,10 +146,10 @@ public class EventTouch : Component
                 _currentPos = pointer;
                 _phase = TouchPhase.Moved;
                 _isMoved = true;
-                eventTouchMoved(this);
+                EventTouchMovedHandlers.Raise(this);
             }
 
-            eventTouch(this);
+            EventTouchHandlers.Raise(this);
         }
         else if (Input.GetMouseButtonUp(0))
         {
@@ -122,14 +157,14 @@ public class EventTouch : Component
             _previousPos = _currentPos;
             _currentPos = pointer;
             DetectSwipe();
-            if (!_isMoved) eventTap(this);
-            eventTouchEnded(this);
-            eventTouch(this);
+            if (!_isMoved) EventTapHandlers.Raise(this);
+            EventTouchEndedHandlers.Raise(this);
+            EventTouchHandlers.Raise(this);
         }
         else
         {
             _phase = TouchPhase.Canceled;
-            eventTouch(this);
+            EventTouchHandlers.Raise(this);
         }
     }
 
@@ -141,35 +176,35 @@ public class EventTouch : Component
         {
             float speed = MathF.Abs(dx / _deltaTime);
             if (speed < _touchThresHold) return;
-            if (dx > 0f) eventSwipeRight(this);
-            else if (dx < 0f) eventSwipeLeft(this);
+            if (dx > 0f) EventSwipeRightHandlers.Raise(this);
+            else if (dx < 0f) EventSwipeLeftHandlers.Raise(this);
         }
         else
         {
             float speed = MathF.Abs(dy / _deltaTime);
             if (!(speed > _touchThresHold)) return;
-            if (dy > 0f) eventSwipeUp(this);
-            else if (dy < 0f) eventSwipeDown(this);
+            if (dy > 0f) EventSwipeUpHandlers.Raise(this);
+            else if (dy < 0f) EventSwipeDownHandlers.Raise(this);
         }
     }
 
     /// <summary>At quit the single-touch listeners go; the multi-touch ones stay.</summary>
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
-        eventTouch = delegate { };
-        eventSwipeLeft = delegate { };
-        eventSwipeRight = delegate { };
-        eventSwipeUp = delegate { };
-        eventSwipeDown = delegate { };
-        eventTap = delegate { };
-        eventTouchBegan = delegate { };
-        eventTouchStationary = delegate { };
-        eventTouchMoved = delegate { };
-        eventTouchEnded = delegate { };
+        EventTouchHandlers.Clear();
+        EventSwipeLeftHandlers.Clear();
+        EventSwipeRightHandlers.Clear();
+        EventSwipeUpHandlers.Clear();
+        EventSwipeDownHandlers.Clear();
+        EventTapHandlers.Clear();
+        EventTouchBeganHandlers.Clear();
+        EventTouchStationaryHandlers.Clear();
+        EventTouchMovedHandlers.Clear();
+        EventTouchEndedHandlers.Clear();
         Destroy(SceneObject);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
     }

@@ -16,15 +16,36 @@ public class Shoot : Component
     /// <summary>Aims wider than this either side of straight ahead are held at it; see <see cref="LaunchRatio"/>.</summary>
     public const float MaxAimAngleDegrees = 45f;
 
-    public static Shoot? share;
+    private static readonly RuntimeLocal<Shoot> ShareSlot = new();
 
-    public static event Action EventShoot = delegate { };
-    public static event Action<float> EventChangeSpeedZ = delegate { };
-    public static event Action<float> EventChangeBallZ = delegate { };
-    public static event Action<float> EventChangeBallX = delegate { };
-    public static event Action<float> EventChangeBallLimit = delegate { };
-    public static event Action<Collision> EventOnCollisionEnter = delegate { };
-    public static event Action EventDidPrepareNewTurn = delegate { };
+    /// <summary>The live instance in the current runtime.</summary>
+    public static Shoot? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
+
+    private static readonly RuntimeEvent<Action> EventShootHandlers = new(delegate { });
+    public static event Action EventShoot { add => EventShootHandlers.Add(value); remove => EventShootHandlers.Remove(value); }
+
+    private static readonly RuntimeEvent<Action<float>> EventChangeSpeedZHandlers = new(delegate { });
+    public static event Action<float> EventChangeSpeedZ { add => EventChangeSpeedZHandlers.Add(value); remove => EventChangeSpeedZHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<Action<float>> EventChangeBallZHandlers = new(delegate { });
+    public static event Action<float> EventChangeBallZ { add => EventChangeBallZHandlers.Add(value); remove => EventChangeBallZHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<Action<float>> EventChangeBallXHandlers = new(delegate { });
+    public static event Action<float> EventChangeBallX { add => EventChangeBallXHandlers.Add(value); remove => EventChangeBallXHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<Action<float>> EventChangeBallLimitHandlers = new(delegate { });
+    public static event Action<float> EventChangeBallLimit { add => EventChangeBallLimitHandlers.Add(value); remove => EventChangeBallLimitHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<Action<Collision>> EventOnCollisionEnterHandlers = new(delegate { });
+    public static event Action<Collision> EventOnCollisionEnter { add => EventOnCollisionEnterHandlers.Add(value); remove => EventOnCollisionEnterHandlers.Remove(value); }
+
+
+    private static readonly RuntimeEvent<Action> EventDidPrepareNewTurnHandlers = new(delegate { });
+    public static event Action EventDidPrepareNewTurn { add => EventDidPrepareNewTurnHandlers.Add(value); remove => EventDidPrepareNewTurnHandlers.Remove(value); }
 
     // Scene values
     public float _ballControlLimit = 5f;
@@ -76,11 +97,11 @@ public class Shoot : Component
     public float BallPositionZ { get => _ballPostitionZ; set => _ballPostitionZ = value; }
     public float BallPositionX { get => _ballPostitionX; set => _ballPostitionX = value; }
 
-    protected internal sealed override void Awake() => OnCreate();
+    protected sealed override void Awake() => OnCreate();
 
-    protected internal sealed override void Start() => OnFirstFrame();
+    protected sealed override void Start() => OnFirstFrame();
 
-    protected internal sealed override void Update() => OnFrame();
+    protected sealed override void Update() => OnFrame();
 
     /// <summary>Creation step.</summary>
     protected virtual void OnCreate()
@@ -106,14 +127,14 @@ public class Shoot : Component
         calculateFactors();
         activeball = PrefKeys.ActiveBall.Get();
         setBall(activeball);
-        EventChangeBallLimit(_ballControlLimit);
+        EventChangeBallLimitHandlers.Raise(_ballControlLimit);
         reset();
         CameraManager.share?.reset();
         GoalKeeper.share?.reset();
         GoalDetermine.EventFinishShoot += goalEvent;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         GoalDetermine.EventFinishShoot -= goalEvent;
         if (ReferenceEquals(share, this)) share = null;
@@ -138,7 +159,7 @@ public class Shoot : Component
             + "\t minDistance = " + minDistance);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (screenHeight != Screen.Height)
         {
@@ -148,7 +169,7 @@ public class Shoot : Component
         }
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         ballVelocity = _ball.Velocity;
         if (_ballShadow is not null)
@@ -251,7 +272,7 @@ public class Shoot : Component
         float c = LaunchRatio(aim);
         _ball.Velocity = FromShotFrame(new Vector3(_zVelocity * c, dy * factorUp, _zVelocity));
         _ball.AngularVelocity = new Vector3(0f, _zVelocity * c, 0f);
-        EventShoot();
+        EventShootHandlers.Raise();
     }
 
     /// <summary>
@@ -276,7 +297,7 @@ public class Shoot : Component
         if (_isShoot) GameManager.instance?.disablingRefreshingButton();
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         string tag = collision.OtherTag;
         if (tag is "Player" or "Obstacle" or "Net" or "Wall")
@@ -285,7 +306,7 @@ public class Shoot : Component
             if (tag == "Net") _ball.Velocity /= 3f;
         }
 
-        EventOnCollisionEnter(collision);
+        EventOnCollisionEnterHandlers.Raise(collision);
     }
 
     public void setBall(int ballNumber)
@@ -345,9 +366,9 @@ public class Shoot : Component
         Invoke(nameof(enableEffect), 0.1f);
 
         _ballPostitionX = x;
-        EventChangeBallX(x);
+        EventChangeBallXHandlers.Raise(x);
         _ballPostitionZ = z;
-        EventChangeBallZ(z);
+        EventChangeBallZHandlers.Raise(z);
 
         _isShoot = false;
         _isShooting = true;
@@ -375,8 +396,8 @@ public class Shoot : Component
         float localZ = _ballParent is not null ? _ballParent.InverseTransformPoint(_cachedTrans.Position).Z : _cachedTrans.Position.Z;
         float t = Math.Clamp((MathF.Abs(localZ) - _distanceMinZ) / (_distanceMaxZ - _distanceMinZ), 0f, 1f);
         _zVelocity = _speedMin + (_speedMax - _speedMin) * t;
-        EventChangeSpeedZ(_zVelocity);
-        EventDidPrepareNewTurn();
+        EventChangeSpeedZHandlers.Raise(_zVelocity);
+        EventDidPrepareNewTurnHandlers.Raise();
     }
 
     protected Vector3 ToShotFrame(Vector3 world) => _ballParent?.InverseTransformDirection(world) ?? world;
