@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pitchwing.Engine;
-using Pitchwing.Shot;
+using Pitchwing.Content;
 
 namespace Pitchwing.Desktop.Demo;
 
@@ -18,6 +18,7 @@ public sealed class DemoSwipeInput(IInputSource fallback, bool wide = false) : I
 
     private int _frame;
     private Vector2 _start;
+    private SceneObject? _ball;
 
     /// <summary>Frame (counted from the start) in which the kick sample is played.</summary>
     public int KickFrame => PressFrame + KickFrames;
@@ -26,7 +27,7 @@ public sealed class DemoSwipeInput(IInputSource fallback, bool wide = false) : I
     public void Poll(InputFrame frame)
     {
         int f = _frame++;
-        if (f < PressFrame || f > LastFrame + 1 || Shoot.share is not { } shoot || shoot._mainCam is null)
+        if (f < PressFrame || f > LastFrame + 1 || Camera.Main is not { } camera || Ball() is not { } ball)
         {
             fallback.Poll(frame);
             return;
@@ -34,7 +35,7 @@ public sealed class DemoSwipeInput(IInputSource fallback, bool wide = false) : I
 
         if (f == PressFrame)
         {
-            var p = shoot._mainCam.WorldToScreenPoint(shoot.Node.Position);
+            var p = camera.WorldToScreenPoint(ball.Node.Position);
             _start = new Vector2(p.X, p.Y);
         }
 
@@ -55,5 +56,13 @@ public sealed class DemoSwipeInput(IInputSource fallback, bool wide = false) : I
 
         frame.PointerDown = f <= LastFrame;
         frame.PointerPosition = position;
+    }
+
+    // The scene's ball, looked up by its tag the first time the demo needs it.
+    private SceneObject? Ball()
+    {
+        if (_ball is { IsDestroyed: false }) return _ball;
+        _ball = Runtime.Current.FindWithTag(ContentTags.Ball);
+        return _ball;
     }
 }

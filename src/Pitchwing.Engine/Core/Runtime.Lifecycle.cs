@@ -192,6 +192,17 @@ public sealed partial class Runtime
         return null;
     }
 
+    /// <summary>The first active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.ActiveInHierarchy && o.CompareTag(tag)) return o;
+        }
+
+        return null;
+    }
+
     /// <summary>Destroys every root that is not kept across scenes; the scene manager calls it on a load.</summary>
     internal void UnloadSceneObjects()
     {

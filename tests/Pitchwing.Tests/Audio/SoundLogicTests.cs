@@ -106,7 +106,7 @@ public sealed class SoundLogicTests
     public void A_goal_plays_its_signal_the_cheer_the_net(string shot, Vector3 from, string signal)
     {
         using var scene = new MatchScene(preferences: SoundPref(1));
-        using var goal = new GoalScenario(scene);
+        var goal = new GoalScenario(scene);
         goal.Launch(from, new Vector3(0f, 0f, 6f));
         Assert.True(goal.StepUntilDecided(), shot);
         Assert.True(goal.Decisions[^1].IsGoal, shot);
@@ -124,7 +124,7 @@ public sealed class SoundLogicTests
     public void A_miss_plays_the_groan_and_the_whistle_and_no_cheer()
     {
         using var scene = new MatchScene(preferences: SoundPref(1));
-        using var goal = new GoalScenario(scene);
+        var goal = new GoalScenario(scene);
         goal.Miss();
 
         Assert.Single(Voices(scene, GameSounds.CrowdOut));
@@ -210,26 +210,19 @@ public sealed class SoundLogicTests
         int rechecks = 0;
         Action<bool, bool> count = (_, _) => rechecks++;
         SoundManager.EventRecheckAllSound += count;
-        try
-        {
-            var menu = library.playSoundBackGround(SOUND_NAME.BG_Menu)!;
-            Assert.True(Single(scene, GameSounds.MenuLoop).Loop);
-            int before = rechecks;
-            Assert.Null(library.playSoundBackGround(SOUND_NAME.BG_Menu));
-            Assert.Equal(before, rechecks);
+        var menu = library.playSoundBackGround(SOUND_NAME.BG_Menu)!;
+        Assert.True(Single(scene, GameSounds.MenuLoop).Loop);
+        int before = rechecks;
+        Assert.Null(library.playSoundBackGround(SOUND_NAME.BG_Menu));
+        Assert.Equal(before, rechecks);
 
-            library.playSoundBackGround(SOUND_NAME.BG_Menu1);
-            Assert.Empty(Voices(scene, GameSounds.MenuLoop));
-            Assert.Single(Voices(scene, GameSounds.MenuFastLoop));
-            Assert.False(menu.GetComponent<AudioSource>()!.IsPlaying);
+        library.playSoundBackGround(SOUND_NAME.BG_Menu1);
+        Assert.Empty(Voices(scene, GameSounds.MenuLoop));
+        Assert.Single(Voices(scene, GameSounds.MenuFastLoop));
+        Assert.False(menu.GetComponent<AudioSource>()!.IsPlaying);
 
-            library.IsBGMusicOn = false;
-            Assert.Equal(0f, Single(scene, GameSounds.MenuFastLoop).Volume);
-        }
-        finally
-        {
-            SoundManager.EventRecheckAllSound -= count;
-        }
+        library.IsBGMusicOn = false;
+        Assert.Equal(0f, Single(scene, GameSounds.MenuFastLoop).Volume);
     }
 
     [Fact]

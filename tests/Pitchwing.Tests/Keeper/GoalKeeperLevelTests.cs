@@ -24,15 +24,8 @@ public sealed class GoalKeeperLevelTests
         int changes = 0;
         Action<LevelGK, int> onChange = (_, _) => changes++;
         GoalKeeperLevel.EventChangeLevel += onChange;
-        try
-        {
-            levels.setLevel(14);
-            levels.setLevel(-1);
-        }
-        finally
-        {
-            GoalKeeperLevel.EventChangeLevel -= onChange;
-        }
+        levels.setLevel(14);
+        levels.setLevel(-1);
 
         Assert.Equal(4, levels._level);
         Assert.Equal(0, changes);
@@ -70,14 +63,7 @@ public sealed class GoalKeeperLevelTests
         var raised = new List<(LevelGK, int)>();
         Action<LevelGK, int> onChange = (entry, l) => raised.Add((entry, l));
         GoalKeeperLevel.EventChangeLevel += onChange;
-        try
-        {
-            levels.setLevel(level);
-        }
-        finally
-        {
-            GoalKeeperLevel.EventChangeLevel -= onChange;
-        }
+        levels.setLevel(level);
 
         var (entry, l) = Assert.Single(raised);
         Assert.Equal(level, l);

@@ -198,21 +198,14 @@ public sealed class GoalKeeperTests
         int hits = 0;
         Action onHit = () => hits++;
         GoalKeeper.EventBallHitGK += onHit;
-        try
-        {
-            var contact = new Collision { OtherObject = scene.Shoot.SceneObject };
-            keeper.eventShootBegin();
-            keeper.OnCollisionEnter(contact);
-            Assert.Equal(1, hits);
-            Assert.Equal(0, keeper._isTouchedTheBall);
-            keeper.eventShootFinish(true, Pitchwing.Match.Area.Normal);
-            keeper.OnCollisionEnter(contact);
-            Assert.Equal(1, hits);
-        }
-        finally
-        {
-            GoalKeeper.EventBallHitGK -= onHit;
-        }
+        var contact = new Collision { OtherObject = scene.Shoot.SceneObject };
+        keeper.eventShootBegin();
+        keeper.OnCollisionEnter(contact);
+        Assert.Equal(1, hits);
+        Assert.Equal(0, keeper._isTouchedTheBall);
+        keeper.eventShootFinish(true, Pitchwing.Match.Area.Normal);
+        keeper.OnCollisionEnter(contact);
+        Assert.Equal(1, hits);
     }
 
     [Fact]

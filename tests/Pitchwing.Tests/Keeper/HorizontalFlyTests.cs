@@ -157,24 +157,16 @@ public sealed class HorizontalFlyTests
         Action<float> onFly = quarters.Add;
         GoalKeeperHorizontalFly.EventChangeIsAIControl += onMode;
         GoalKeeperHorizontalFly.EventChangeFlyDistance += onFly;
-        try
-        {
-            levels.setLevel(5);
-            Fly.IsAIControl = false;
-            Assert.Equal((13, 5), (levels._level, levels._previousLevel));
-            Fly.IsAIControl = false;
-            Assert.Equal((13, 5), (levels._level, levels._previousLevel));
-            Fly.IsAIControl = true;
-            Assert.Equal(5, levels._level);
-            // Saying so again must not step back to the level before.
-            Fly.IsAIControl = true;
-            Assert.Equal(5, levels._level);
-        }
-        finally
-        {
-            GoalKeeperHorizontalFly.EventChangeIsAIControl -= onMode;
-            GoalKeeperHorizontalFly.EventChangeFlyDistance -= onFly;
-        }
+        levels.setLevel(5);
+        Fly.IsAIControl = false;
+        Assert.Equal((13, 5), (levels._level, levels._previousLevel));
+        Fly.IsAIControl = false;
+        Assert.Equal((13, 5), (levels._level, levels._previousLevel));
+        Fly.IsAIControl = true;
+        Assert.Equal(5, levels._level);
+        // Saying so again must not step back to the level before.
+        Fly.IsAIControl = true;
+        Assert.Equal(5, levels._level);
 
         Assert.Equal([false, false, true, true], modes);
         Assert.Equal(levels._levels[5]._flyDistance * 0.25f, quarters[0]);

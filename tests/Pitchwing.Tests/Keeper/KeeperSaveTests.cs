@@ -25,16 +25,8 @@ public sealed class KeeperSaveTests
         GoalEvent onDecision = (goal, area) => decisions.Add((goal, area));
         GoalKeeper.EventBallHitGK += onTouch;
         GoalDetermine.EventFinishShoot += onDecision;
-        try
-        {
-            Assert.True(scene.Kick(dx, dy) >= 0);
-            Assert.True(scene.Host.StepUntil(() => decisions.Count > 0, 600));
-        }
-        finally
-        {
-            GoalKeeper.EventBallHitGK -= onTouch;
-            GoalDetermine.EventFinishShoot -= onDecision;
-        }
+        Assert.True(scene.Kick(dx, dy) >= 0);
+        Assert.True(scene.Host.StepUntil(() => decisions.Count > 0, 600));
 
         Assert.True(touches >= 1, "the ball should meet the keeper");
         Assert.Equal((false, Area.None), decisions[0]);

@@ -289,7 +289,7 @@ public sealed class WallTests
     public void AShotIntoTheWallIsStoppedByItsBodies()
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         var wall = WallOf(scene);
         var spot = new Vector3(0f, 0.16f, -22f);
         wall.IsWall = true;
@@ -299,17 +299,10 @@ public sealed class WallTests
         string? touched = null;
         Action<Collision> onContact = c => touched ??= c.OtherTag;
         Shoot.EventOnCollisionEnter += onContact;
-        try
-        {
-            var target = wall._bodies[2].Node.Position;
-            run.Launch(new Vector3(target.X, 1.1f, target.Z - 3f), new Vector3(0f, 0f, 22f));
-            Assert.True(scene.Host.StepUntil(() => touched is not null, 120));
-            scene.Host.StepFrames(30);
-        }
-        finally
-        {
-            Shoot.EventOnCollisionEnter -= onContact;
-        }
+        var target = wall._bodies[2].Node.Position;
+        run.Launch(new Vector3(target.X, 1.1f, target.Z - 3f), new Vector3(0f, 0f, 22f));
+        Assert.True(scene.Host.StepUntil(() => touched is not null, 120));
+        scene.Host.StepFrames(30);
 
         Assert.Equal(ContentTags.Wall, touched);
         Assert.False(scene.Shoot._isShooting);

@@ -50,7 +50,7 @@ public sealed class BackKeyTests
         var store = new PreferenceStore();
         store.SetInt("NoOfLives", 1);
         using var scene = new MatchScene(preferences: store);
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         run.Miss();
         var back = SceneObject.FindObjectOfType<GameOverUI>()!;
         back.rateus!.SetActive(true);

@@ -20,7 +20,7 @@ public sealed class GameManagerTests
     public void CoinsOnlyForAGameWithAGoal(int goals, int coins)
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         PlayToGameOver(run, goals);
         Assert.True(run.Manager.gameOverWindow!.ActiveSelf);
         Assert.Equal(coins, PrefKeys.Coins.Get());
@@ -41,7 +41,7 @@ public sealed class GameManagerTests
         var store = new PreferenceStore();
         store.SetInt(mode, before);
         using var scene = new MatchScene(preferences: store);
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         run.Manager.setGameMode(mode);
         PlayToGameOver(run, goals);
         Assert.Equal(after, store.GetInt(mode));
@@ -52,7 +52,7 @@ public sealed class GameManagerTests
     public void RatingPromptEveryFifthGameOverUntilAnswered()
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         var manager = run.Manager;
         var shown = new List<int>();
         for (int game = 1; game <= 15; game++)
@@ -109,7 +109,7 @@ public sealed class GameManagerTests
         var store = new PreferenceStore();
         store.SetInt("NoOfLives", 1);
         using var scene = new MatchScene(preferences: store);
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         run.Miss();
         scene.Host.StepSeconds(2.2);
         Assert.True(run.Manager.gameOverWindow!.ActiveSelf);
@@ -128,8 +128,8 @@ public sealed class GameManagerTests
         try
         {
             using (var scene = new MatchScene(preferences: PreferenceStore.Open(file)))
-            using (var run = new GoalScenario(scene))
             {
+                var run = new GoalScenario(scene);
                 run.Manager.setGameMode("Medium");
                 PlayToGameOver(run, 2);
             }

@@ -17,7 +17,7 @@ public sealed class GoalDetermineTests
     public void BallThroughTheMouthIsAGoalInTheFrameItsCentreCrosses(float x, float y, Area area)
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         run.Launch(new Vector3(x, y, -2f), new Vector3(0f, 0f, 12f));
         float lastZ = scene.Shoot.Node.Position.Z;
         bool decided = false;
@@ -45,7 +45,7 @@ public sealed class GoalDetermineTests
     public void CentreExactlyOnAPostOrTheBarIsOutside(float x, float y)
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         run.Launch(new Vector3(x, y, 0.4f), Vector3.Zero, frozen: true);
         Assert.True(run.StepUntilDecided(120));
         var (isGoal, area, _, _) = Assert.Single(run.Decisions);
@@ -57,7 +57,7 @@ public sealed class GoalDetermineTests
     public void PostThenInIsCornerLeftWithTheIconAtTheContact()
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         run.Launch(new Vector3(2.5f, 0.8f, -1f), new Vector3(0f, 0f, 8f));
         var contact = new Vector3(3.6f, 0.8f, 0f);
         run.Goal.hitPole(Area.Right, contact);
@@ -72,7 +72,7 @@ public sealed class GoalDetermineTests
     public void PostContactThroughRealPhysicsIsRecorded()
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         // Straight at the left post's inner half: it glances off.
         run.Launch(new Vector3(-3.62f, 1f, -1.5f), new Vector3(0f, 0f, 15f));
         Assert.True(run.StepUntilDecided());
@@ -98,7 +98,7 @@ public sealed class GoalDetermineTests
         foreach (float timeScale in new[] { 1f, 0.5f })
         {
             using var scene = new MatchScene();
-            using var run = new GoalScenario(scene);
+            var run = new GoalScenario(scene);
             scene.Runtime.Clock.Policy.RequestTimeScale("test", timeScale);
             float start = scene.Runtime.Clock.RealtimeSinceStartup;
             run.Launch(position, velocity, gravity, frozen);
@@ -123,7 +123,7 @@ public sealed class GoalDetermineTests
     public void CaughtTimerRestartsWhenTheBallMovesOn()
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         float start = scene.Runtime.Clock.RealtimeSinceStartup;
         run.Launch(new Vector3(0f, 1f, -2f), Vector3.Zero, frozen: true);
         scene.Host.StepSeconds(0.7);
@@ -140,7 +140,7 @@ public sealed class GoalDetermineTests
     public void GoalGoalGrantsTheBonusLifeButGoalMissGoalDoesNot()
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         run.Miss();
         Assert.Equal(2, run.Manager.totalLifeHaving);
 
@@ -164,7 +164,7 @@ public sealed class GoalDetermineTests
     public void BonusLifeAtThreeLivesAddsNothing()
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         run.Score();
         run.Score();
         scene.Host.StepSeconds(1.5);
@@ -175,7 +175,7 @@ public sealed class GoalDetermineTests
     public void LastLifeLostStartsTheGameOverAndStillRaisesTheMiss()
     {
         using var scene = new MatchScene();
-        using var run = new GoalScenario(scene);
+        var run = new GoalScenario(scene);
         run.Miss();
         run.Miss();
         run.Miss();

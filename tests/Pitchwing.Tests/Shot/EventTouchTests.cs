@@ -35,15 +35,6 @@ public sealed class EventTouchTests : IDisposable
 
     public void Dispose()
     {
-        EventTouch.eventTouchBegan -= _began;
-        EventTouch.eventTouchMoved -= _moved;
-        EventTouch.eventTouchStationary -= _stationary;
-        EventTouch.eventTouchEnded -= _ended;
-        EventTouch.eventTap -= _tap;
-        EventTouch.eventSwipeLeft -= _left;
-        EventTouch.eventSwipeRight -= _right;
-        EventTouch.eventSwipeUp -= _up;
-        EventTouch.eventSwipeDown -= _down;
         _host.Dispose();
     }
 

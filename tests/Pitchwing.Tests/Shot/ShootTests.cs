@@ -29,15 +29,8 @@ public sealed class ShootTests
         int kicked = 0;
         Action onShoot = () => kicked++;
         Shoot.EventShoot += onShoot;
-        try
-        {
-            Assert.Equal(expectedFrame, scene.Swipe(offsets));
-            Assert.Equal(expectedFrame < 0 ? 0 : 1, kicked);
-        }
-        finally
-        {
-            Shoot.EventShoot -= onShoot;
-        }
+        Assert.Equal(expectedFrame, scene.Swipe(offsets));
+        Assert.Equal(expectedFrame < 0 ? 0 : 1, kicked);
     }
 
     [Fact]
@@ -140,16 +133,9 @@ public sealed class ShootTests
         Collision? raised = null;
         Action<Collision> onContact = c => raised = c;
         Shoot.EventOnCollisionEnter += onContact;
-        try
-        {
-            var contact = new Collision { OtherObject = other };
-            shoot.OnCollisionEnter(contact);
-            Assert.Same(contact, raised);
-        }
-        finally
-        {
-            Shoot.EventOnCollisionEnter -= onContact;
-        }
+        var contact = new Collision { OtherObject = other };
+        shoot.OnCollisionEnter(contact);
+        Assert.Same(contact, raised);
 
         Assert.Equal(!endsEnforcement, shoot._isShooting);
         Assert.True(Vector3.Distance(velocity * velocityFactor, scene.Ball.Velocity) < 1e-4f, scene.Ball.Velocity.ToString());
@@ -167,17 +153,10 @@ public sealed class ShootTests
         string? lastTag = null;
         Action<Collision> onContact = c => lastTag ??= c.OtherTag == "Net" ? "Net" : null;
         Shoot.EventOnCollisionEnter += onContact;
-        try
-        {
-            Assert.True(scene.Kick(0f, 130f) >= 0);
-            Assert.True(scene.Host.StepUntil(() => lastTag == "Net", 240), "the ball should reach the net");
-            Assert.False(scene.Shoot._isShooting);
-            Assert.True(scene.Shoot.Node.Position.Z > 0f);
-        }
-        finally
-        {
-            Shoot.EventOnCollisionEnter -= onContact;
-        }
+        Assert.True(scene.Kick(0f, 130f) >= 0);
+        Assert.True(scene.Host.StepUntil(() => lastTag == "Net", 240), "the ball should reach the net");
+        Assert.False(scene.Shoot._isShooting);
+        Assert.True(scene.Shoot.Node.Position.Z > 0f);
     }
 
     private static void CameraReset(MatchScene scene) => Pitchwing.Presentation.CameraManager.share?.reset();
@@ -272,17 +251,7 @@ public sealed class ShootTests
         Shoot.EventChangeBallZ += z;
         Shoot.EventChangeSpeedZ += speed;
         Shoot.EventDidPrepareNewTurn += turn;
-        try
-        {
-            scene.Shoot.reset(2f, -20f);
-        }
-        finally
-        {
-            Shoot.EventChangeBallX -= x;
-            Shoot.EventChangeBallZ -= z;
-            Shoot.EventChangeSpeedZ -= speed;
-            Shoot.EventDidPrepareNewTurn -= turn;
-        }
+        scene.Shoot.reset(2f, -20f);
 
         Assert.Equal(["x", "z", "speed", "turn"], order);
     }

@@ -9,9 +9,8 @@ namespace Pitchwing.Tests.Support;
 /// Drives the goal decision in the real match scene with the ball placed and launched by hand:
 /// no keeper, no automatic turn reset, and a log of every decision.
 /// </summary>
-public sealed class GoalScenario : IDisposable
+public sealed class GoalScenario
 {
-    private readonly GoalEvent _record;
 
     public GoalScenario(MatchScene scene)
     {
@@ -22,8 +21,8 @@ public sealed class GoalScenario : IDisposable
         // Slow motion owns the time scale in every physics step; these runs set it themselves.
         var slowMotion = SceneObject.FindObjectOfType<SlowMotion>();
         if (slowMotion is not null) SceneObject.Destroy(slowMotion);
-        _record = (goal, area) => Decisions.Add((goal, area, scene.Runtime.Clock.FrameCount, scene.Runtime.Clock.RealtimeSinceStartup));
-        GoalDetermine.EventFinishShoot += _record;
+        // Handlers die with the scene's runtime: nothing to unsubscribe.
+        GoalDetermine.EventFinishShoot += (goal, area) => Decisions.Add((goal, area, scene.Runtime.Clock.FrameCount, scene.Runtime.Clock.RealtimeSinceStartup));
         scene.Host.Step();
     }
 
@@ -73,6 +72,4 @@ public sealed class GoalScenario : IDisposable
         Goal.reset();
         Scene.Ball.IsKinematic = false;
     }
-
-    public void Dispose() => GoalDetermine.EventFinishShoot -= _record;
 }

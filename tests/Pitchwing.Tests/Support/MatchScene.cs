@@ -82,7 +82,6 @@ public sealed class MatchScene : IDisposable
 
     public void Dispose()
     {
-        Shoot.EventShoot -= RecordKick;
         Host.Dispose();
     }
 }
