@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Pitchwing.Desktop.UserInterface;
+namespace Pitchwing.Desktop.UI;
 
 /// <summary>Finds a system TrueType font: fontconfig first, then the usual folders.</summary>
 internal static class FontLocator

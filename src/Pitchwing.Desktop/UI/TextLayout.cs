@@ -1,6 +1,6 @@
 using Pitchwing.Engine;
 
-namespace Pitchwing.Desktop.UserInterface;
+namespace Pitchwing.Desktop.UI;
 
 /// <summary>How wide each character is at the size being laid out, in pixels.</summary>
 internal interface IGlyphAdvance

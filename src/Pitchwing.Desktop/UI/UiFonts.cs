@@ -1,7 +1,7 @@
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Pitchwing.Desktop.UserInterface;
+namespace Pitchwing.Desktop.UI;
 
 /// <summary>One face rasterised at one size, with a direct codepoint → glyph table.</summary>
 internal sealed unsafe class UiFont

@@ -13,7 +13,7 @@ using RlTexture = Raylib_cs.Texture2D;
 using RlWrap = Raylib_cs.TextureWrap;
 using Rlgl = Raylib_cs.Rlgl;
 
-namespace Pitchwing.Desktop.UserInterface;
+namespace Pitchwing.Desktop.UI;
 
 /// <summary>
 /// Draws the UI system's draw list with raylib's 2D calls, back to front. The engine's screen

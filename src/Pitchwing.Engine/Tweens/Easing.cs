@@ -63,22 +63,22 @@ public static class Easing
 
     private static float OutBounce(float t)
     {
-        const float n1 = 7.5625f;
-        const float d1 = 2.75f;
-        if (t < 1f / d1) return n1 * t * t;
-        if (t < 2f / d1)
+        const float bounce = 7.5625f;
+        const float span = 2.75f;
+        if (t < 1f / span) return bounce * t * t;
+        if (t < 2f / span)
         {
-            t -= 1.5f / d1;
-            return n1 * t * t + 0.75f;
+            t -= 1.5f / span;
+            return bounce * t * t + 0.75f;
         }
 
-        if (t < 2.5f / d1)
+        if (t < 2.5f / span)
         {
-            t -= 2.25f / d1;
-            return n1 * t * t + 0.9375f;
+            t -= 2.25f / span;
+            return bounce * t * t + 0.9375f;
         }
 
-        t -= 2.625f / d1;
-        return n1 * t * t + 0.984375f;
+        t -= 2.625f / span;
+        return bounce * t * t + 0.984375f;
     }
 }

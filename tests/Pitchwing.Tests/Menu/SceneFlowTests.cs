@@ -30,7 +30,7 @@ public sealed class SceneFlowTests
         // A second press while loading must not queue another load.
         menu.Press("Play");
 
-        const double Rounding = 1e-6;
+        const double rounding = 1e-6;
         double switched = -1;
         for (int i = 0; i < 600; i++)
         {
@@ -43,11 +43,11 @@ public sealed class SceneFlowTests
 
             Assert.True(loading.ActiveInHierarchy);
             Assert.False(menu.Main.fadeCanvas.Node.GetChild(0).SceneObject.ActiveSelf);
-            if (elapsed < LoadScene.HoldSeconds - Rounding) Assert.False(loader.Operation!.AllowSceneActivation);
+            if (elapsed < LoadScene.HoldSeconds - rounding) Assert.False(loader.Operation!.AllowSceneActivation);
             menu.Host.Step();
         }
 
-        Assert.InRange(switched, LoadScene.HoldSeconds - Rounding, LoadScene.HoldSeconds + 3 * frame);
+        Assert.InRange(switched, LoadScene.HoldSeconds - rounding, LoadScene.HoldSeconds + 3 * frame);
         Assert.Equal(1, loads);
     }
 

@@ -1,4 +1,4 @@
-using Pitchwing.Desktop.UserInterface;
+using Pitchwing.Desktop.UI;
 using Pitchwing.Engine;
 
 namespace Pitchwing.Tests.UI;

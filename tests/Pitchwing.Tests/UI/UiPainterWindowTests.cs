@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pitchwing.Desktop.UserInterface;
+using Pitchwing.Desktop.UI;
 using Pitchwing.Engine;
 using Raylib_cs;
 using Xunit.Abstractions;

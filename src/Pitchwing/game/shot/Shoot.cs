@@ -103,7 +103,6 @@ public class Shoot : Component
 
     protected sealed override void Update() => OnFrame();
 
-    /// <summary>Creation step.</summary>
     protected virtual void OnCreate()
     {
         share = this;
@@ -117,7 +116,6 @@ public class Shoot : Component
         _ballRenderer ??= GetComponent<MeshRenderer>();
     }
 
-    /// <summary>First-frame step.</summary>
     protected virtual void OnFirstFrame()
     {
         _mainCam = CameraManager.share?._cameraMainComponent ?? Camera.Main;
@@ -179,7 +177,6 @@ public class Shoot : Component
         }
     }
 
-    /// <summary>Per-frame step.</summary>
     protected virtual void OnFrame()
     {
         if (!_isShooting) return;
