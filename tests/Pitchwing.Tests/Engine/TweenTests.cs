@@ -1,42 +1,12 @@
 using System.Numerics;
 using Pitchwing.Engine;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Engine;
 
 public class TweenTests
 {
     private sealed class Probe : Component { }
-
-    /// <summary>Collects log lines for one test and restores the log afterwards.</summary>
-    private sealed class LogCapture : IDisposable
-    {
-        private readonly bool _wasEnabled = Log.Enabled;
-        private readonly IDisposable _listening;
-
-        public LogCapture()
-        {
-            Log.Enabled = true;
-            _listening = Log.Listen(Sink);
-        }
-
-        public MemoryLogSink Sink { get; } = new();
-
-        public int Errors
-        {
-            get
-            {
-                int n = 0;
-                foreach (var line in Sink.Lines) if (line.Level == LogLevel.Error) n++;
-                return n;
-            }
-        }
-
-        public void Dispose()
-        {
-            _listening.Dispose();
-            Log.Enabled = _wasEnabled;
-        }
-    }
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
     {
