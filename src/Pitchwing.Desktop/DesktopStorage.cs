@@ -1,4 +1,5 @@
 using Pitchwing.Engine;
+using Pitchwing.Platform;
 
 namespace Pitchwing.Desktop;
 
@@ -21,5 +22,29 @@ internal static class DesktopStorage
             Log.Error($"preferences: cannot use the data folder ({ex.Message}); nothing will be kept after this run");
             return new PreferenceStore();
         }
+    }
+
+    /// <summary>The desktop settings beside the preferences, written out when the runtime quits; memory only when the folder is unusable.</summary>
+    public static ISettings OpenSettings(Runtime runtime, LaunchOptions options)
+    {
+        try
+        {
+            var file = new SettingsFile(DataFolder.Ensure(options.DataDir));
+            var owner = new SceneObject("Settings File", runtime) { KeepAcrossScenes = true };
+            owner.AddComponent<SettingsFlush>().File = file;
+            return file;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"settings: cannot use the data folder ({ex.Message}); nothing will be kept after this run");
+            return new MemorySettings();
+        }
+    }
+
+    private sealed class SettingsFlush : Component
+    {
+        public SettingsFile? File { get; set; }
+
+        protected override void OnApplicationQuit() => File?.Flush();
     }
 }

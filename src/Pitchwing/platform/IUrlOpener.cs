@@ -16,10 +16,24 @@ public static class PlatformServices
     private static readonly IUrlOpener StandIn = new LoggingUrlOpener();
     private static readonly Engine.RuntimeLocal<IUrlOpener> UrlOpenerSlot = new();
 
+    private static readonly Engine.RuntimeLocal<ISettings> SettingsSlot = new();
+
     public static IUrlOpener UrlOpener
     {
         get => UrlOpenerSlot.Value ?? StandIn;
         set => UrlOpenerSlot.Value = value;
+    }
+
+    /// <summary>This installation's options; in memory for the run until a host gives it a file.</summary>
+    public static ISettings Settings
+    {
+        get
+        {
+            var settings = SettingsSlot.Value;
+            if (settings is null && Engine.Runtime.HasCurrent) SettingsSlot.Value = settings = new MemorySettings();
+            return settings ?? new MemorySettings();
+        }
+        set => SettingsSlot.Value = value;
     }
 
     /// <summary>Only absolute http and https addresses may leave the game.</summary>

@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Pitchwing.Engine;
+using Pitchwing.Platform;
+
+namespace Pitchwing.Desktop;
+
+/// <summary>
+/// The desktop's <c>settings.json</c> in the data folder: read once at start, written whole on
+/// a worker after each change (the frame never waits for the disk), atomically via a temporary file.
+/// A damaged or missing file gives defaults; settings are never worth stopping the game for.
+/// </summary>
+public sealed class SettingsFile : ISettings, IDisposable
+{
+    public const string FileName = "settings.json";
+    private const int MaxBytes = 64 * 1024;
+
+    private readonly string _path;
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly object _writeGate = new();
+    private Task _lastWrite = Task.CompletedTask;
+    private int _version;
+
+    public SettingsFile(string folder)
+    {
+        _path = Path.Combine(folder, FileName);
+        Load();
+    }
+
+    public string? Get(string key) => _values.GetValueOrDefault(key);
+
+    public void Set(string key, string value)
+    {
+        if (_values.TryGetValue(key, out var old) && old == value) return;
+        _values[key] = value;
+        var snapshot = JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, string>(_values, StringComparer.Ordinal));
+        int version = Interlocked.Increment(ref _version);
+        lock (_writeGate) _lastWrite = _lastWrite.ContinueWith(_ => Write(snapshot, version), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for the last write (at quit).</summary>
+    public void Flush()
+    {
+        Task last;
+        lock (_writeGate) last = _lastWrite;
+        try { last.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException ex) { Log.Warning("settings: " + ex.InnerException?.Message); }
+    }
+
+    public void Dispose() => Flush();
+
+    private void Load()
+    {
+        try
+        {
+            var info = new FileInfo(_path);
+            if (!info.Exists) return;
+            if (info.Length > MaxBytes) throw new InvalidDataException($"larger than {MaxBytes} bytes");
+            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(_path));
+            if (read is null) return;
+            foreach (var (k, v) in read)
+            {
+                if (k is not null && v is not null) _values[k] = v;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
+        {
+            Log.Warning($"settings: '{_path}' could not be read ({ex.Message}); using defaults");
+        }
+    }
+
+    private void Write(byte[] snapshot, int version)
+    {
+        // A later change has its own write queued; skip the stale one.
+        if (version != Volatile.Read(ref _version)) return;
+        string temp = _path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(snapshot);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, _path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings: could not save '{_path}' ({ex.Message})");
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
