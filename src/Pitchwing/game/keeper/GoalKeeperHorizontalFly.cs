@@ -22,7 +22,6 @@ public class GoalKeeperHorizontalFly : Component
     private static readonly RuntimeEvent<Action<float>> EventChangeFlyDistanceHandlers = new(delegate { });
     public static event Action<float> EventChangeFlyDistance { add => EventChangeFlyDistanceHandlers.Add(value); remove => EventChangeFlyDistanceHandlers.Remove(value); }
 
-
     private static readonly RuntimeEvent<Action<bool>> EventChangeIsAIControlHandlers = new(delegate { });
     public static event Action<bool> EventChangeIsAIControl { add => EventChangeIsAIControlHandlers.Add(value); remove => EventChangeIsAIControlHandlers.Remove(value); }
     public GoalKeeper? _goalKeeper;

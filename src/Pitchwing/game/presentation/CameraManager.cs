@@ -22,7 +22,6 @@ public class CameraManager : Component
     private static readonly RuntimeEvent<Action> EventBeginIntroMovementHandlers = new(delegate { });
     public static event Action EventBeginIntroMovement { add => EventBeginIntroMovementHandlers.Add(value); remove => EventBeginIntroMovementHandlers.Remove(value); }
 
-
     private static readonly RuntimeEvent<Action> EventEndIntroMovementHandlers = new(delegate { });
     public static event Action EventEndIntroMovement { add => EventEndIntroMovementHandlers.Add(value); remove => EventEndIntroMovementHandlers.Remove(value); }
 

@@ -33,42 +33,32 @@ public class EventTouch : Component
     private static readonly RuntimeEvent<EventTouchDelegate> EventSwipeLeftHandlers = new(delegate { });
     public static event EventTouchDelegate eventSwipeLeft { add => EventSwipeLeftHandlers.Add(value); remove => EventSwipeLeftHandlers.Remove(value); }
 
-
     private static readonly RuntimeEvent<EventTouchDelegate> EventSwipeRightHandlers = new(delegate { });
     public static event EventTouchDelegate eventSwipeRight { add => EventSwipeRightHandlers.Add(value); remove => EventSwipeRightHandlers.Remove(value); }
-
 
     private static readonly RuntimeEvent<EventTouchDelegate> EventSwipeUpHandlers = new(delegate { });
     public static event EventTouchDelegate eventSwipeUp { add => EventSwipeUpHandlers.Add(value); remove => EventSwipeUpHandlers.Remove(value); }
 
-
     private static readonly RuntimeEvent<EventTouchDelegate> EventSwipeDownHandlers = new(delegate { });
     public static event EventTouchDelegate eventSwipeDown { add => EventSwipeDownHandlers.Add(value); remove => EventSwipeDownHandlers.Remove(value); }
-
 
     private static readonly RuntimeEvent<EventTouchDelegate> EventTapHandlers = new(delegate { });
     public static event EventTouchDelegate eventTap { add => EventTapHandlers.Add(value); remove => EventTapHandlers.Remove(value); }
 
-
     private static readonly RuntimeEvent<EventTouchDelegate> EventTouchBeganHandlers = new(delegate { });
     public static event EventTouchDelegate eventTouchBegan { add => EventTouchBeganHandlers.Add(value); remove => EventTouchBeganHandlers.Remove(value); }
-
 
     private static readonly RuntimeEvent<EventTouchDelegate> EventTouchStationaryHandlers = new(delegate { });
     public static event EventTouchDelegate eventTouchStationary { add => EventTouchStationaryHandlers.Add(value); remove => EventTouchStationaryHandlers.Remove(value); }
 
-
     private static readonly RuntimeEvent<EventTouchDelegate> EventTouchMovedHandlers = new(delegate { });
     public static event EventTouchDelegate eventTouchMoved { add => EventTouchMovedHandlers.Add(value); remove => EventTouchMovedHandlers.Remove(value); }
-
 
     private static readonly RuntimeEvent<EventTouchDelegate> EventTouchEndedHandlers = new(delegate { });
     public static event EventTouchDelegate eventTouchEnded { add => EventTouchEndedHandlers.Add(value); remove => EventTouchEndedHandlers.Remove(value); }
 
-
     private static readonly RuntimeEvent<EventTouchDelegate> EventTouchMultiTouchBeganHandlers = new(delegate { });
     public static event EventTouchDelegate eventTouchMultiTouchBegan { add => EventTouchMultiTouchBeganHandlers.Add(value); remove => EventTouchMultiTouchBeganHandlers.Remove(value); }
-
 
     private static readonly RuntimeEvent<EventTouchDelegate> EventTouchMultiTouchEndedHandlers = new(delegate { });
     public static event EventTouchDelegate eventTouchMultiTouchEnded { add => EventTouchMultiTouchEndedHandlers.Add(value); remove => EventTouchMultiTouchEndedHandlers.Remove(value); }
@@ -78,13 +68,14 @@ public class EventTouch : Component
     /// <summary>The hub, made on its own scene object the first time it is asked for.</summary>
     public static EventTouch share()
     {
-        if (_instance is null || _instance.IsDestroyed)
+        var hub = _instance;
+        if (hub is null || hub.IsDestroyed)
         {
             var host = new SceneObject("EventTouchSingleTon");
-            _instance = host.AddComponent<EventTouch>();
+            _instance = hub = host.AddComponent<EventTouch>();
         }
 
-        return _instance!;
+        return hub;
     }
 
     protected override void Start()

@@ -27,22 +27,17 @@ public class Shoot : Component
     private static readonly RuntimeEvent<Action<float>> EventChangeSpeedZHandlers = new(delegate { });
     public static event Action<float> EventChangeSpeedZ { add => EventChangeSpeedZHandlers.Add(value); remove => EventChangeSpeedZHandlers.Remove(value); }
 
-
     private static readonly RuntimeEvent<Action<float>> EventChangeBallZHandlers = new(delegate { });
     public static event Action<float> EventChangeBallZ { add => EventChangeBallZHandlers.Add(value); remove => EventChangeBallZHandlers.Remove(value); }
-
 
     private static readonly RuntimeEvent<Action<float>> EventChangeBallXHandlers = new(delegate { });
     public static event Action<float> EventChangeBallX { add => EventChangeBallXHandlers.Add(value); remove => EventChangeBallXHandlers.Remove(value); }
 
-
     private static readonly RuntimeEvent<Action<float>> EventChangeBallLimitHandlers = new(delegate { });
     public static event Action<float> EventChangeBallLimit { add => EventChangeBallLimitHandlers.Add(value); remove => EventChangeBallLimitHandlers.Remove(value); }
 
-
     private static readonly RuntimeEvent<Action<Collision>> EventOnCollisionEnterHandlers = new(delegate { });
     public static event Action<Collision> EventOnCollisionEnter { add => EventOnCollisionEnterHandlers.Add(value); remove => EventOnCollisionEnterHandlers.Remove(value); }
-
 
     private static readonly RuntimeEvent<Action> EventDidPrepareNewTurnHandlers = new(delegate { });
     public static event Action EventDidPrepareNewTurn { add => EventDidPrepareNewTurnHandlers.Add(value); remove => EventDidPrepareNewTurnHandlers.Remove(value); }
