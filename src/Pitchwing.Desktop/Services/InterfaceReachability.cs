@@ -4,7 +4,7 @@ using Pitchwing.Platform;
 namespace Pitchwing.Desktop.Services;
 
 /// <summary>One network interface as reachability sees it.</summary>
-internal readonly record struct NetworkLink(NetworkInterfaceType Type, OperationalStatus Status);
+public readonly record struct NetworkLink(NetworkInterfaceType Type, OperationalStatus Status);
 
 /// <summary>
 /// Reachable when any interface but loopback is up, as a phone counts a local network. The
