@@ -5,7 +5,7 @@ using Pitchwing.Platform;
 namespace Pitchwing.Desktop.Services;
 
 /// <summary>
-/// Puts the desktop's network, push, notification and permission services into a run, set from
+/// Puts the desktop's network, push, analytics, notification and permission services into a run, set from
 /// the desktop settings (the README lists the keys) and the flags, and closes them at quit.
 /// </summary>
 internal static class DesktopOutreach
@@ -47,6 +47,17 @@ internal static class DesktopOutreach
         var scheduler = new DesktopNotificationScheduler(() => DateTimeOffset.UtcNow, notifySend.Deliver, TimeSpan.FromSeconds(5));
         closer.Add(scheduler);
         PlatformServices.Notifications = scheduler;
+
+        try
+        {
+            var analytics = new JsonLinesAnalytics(Path.Combine(DataFolder.Ensure(dataDir), JsonLinesAnalytics.FileName));
+            closer.Add(analytics);
+            PlatformServices.Analytics = analytics;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"analytics: no data folder ({ex.Message}); events go to the log");
+        }
 
         if (OpenInbox(settings, dataDir) is { } inbox)
         {

@@ -27,6 +27,8 @@ public sealed class PermissionDialog : Component
         var canvas = UIFactory.CreateCanvas(runtime, "NotificationPermission", 90);
         canvas.SceneObject.KeepAcrossScenes = true;
         ScreenParts.Window(canvas.Node, "Window", "NOTIFICATIONS", 480f, out var card, 0.6f);
+        // Opaque: it often opens over another window, whose words must not show through.
+        if (card.SceneObject.GetComponent<Image>() is { } face) face.Color = face.Color with { A = 1f };
         var body = ScreenParts.Label(card, "Body",
             "Allow Pitchwing to send you notifications?\n\nNow and then, while you are away, a short reminder that the goal is waiting.",
             25f, Color.White);
