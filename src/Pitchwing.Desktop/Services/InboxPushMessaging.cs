@@ -22,7 +22,6 @@ internal sealed class InboxPushMessaging : IPushMessaging, IDisposable
     private readonly HashSet<string> _stuck = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private Action<object, PushMessage>? _message;
-    private Action<object, string>? _tokenHandlers;
 
     public InboxPushMessaging(string folder, string token)
     {
@@ -35,17 +34,12 @@ internal sealed class InboxPushMessaging : IPushMessaging, IDisposable
 
     public event Action<object, string>? TokenReceived
     {
+        // Registration answers a moment later, as a phone's service does; the token never changes in a run.
         add
         {
-            if (value is null) return;
-            lock (_gate) _tokenHandlers += value;
-            // Registration answers a moment later, as a phone's service does.
-            Task.Run(() => value(this, _token));
+            if (value is not null) Task.Run(() => value(this, _token));
         }
-        remove
-        {
-            lock (_gate) _tokenHandlers -= value;
-        }
+        remove { }
     }
 
     public event Action<object, PushMessage>? MessageReceived

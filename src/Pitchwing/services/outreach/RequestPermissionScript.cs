@@ -61,7 +61,6 @@ public sealed class RequestPermissionScript : Component
             PermissionCallbacks_PermissionDeniedAndDontAskAgain));
     }
 
-#pragma warning disable IDE1006 // the answers keep the names the permission service gives them
     public void PermissionCallbacks_PermissionGranted(string permissionName) => IsPostNotificationsPermissionRequested = false;
 
     public void PermissionCallbacks_PermissionDenied(string permissionName)
@@ -74,5 +73,4 @@ public sealed class RequestPermissionScript : Component
 
     /// <summary>Only the flag: the preference stays, so the next run asks again.</summary>
     public void PermissionCallbacks_PermissionDeniedAndDontAskAgain(string permissionName) => IsPostNotificationsPermissionRequested = false;
-#pragma warning restore IDE1006
 }
