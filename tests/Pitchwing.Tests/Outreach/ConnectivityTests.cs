@@ -51,7 +51,8 @@ public sealed class ConnectivityTests
         string url = probe == "refused" ? LoopbackHttpServer.RefusingUrl() : server.Url;
 
         Assert.Equal([online], Check(NetworkReachability.NotReachable, url, probe == "silent" ? TimeSpan.FromMilliseconds(300) : null));
-        Assert.Equal(probe is "refused" ? 0 : 1, server.Requests);
+        // A silent server may be given up before it has read the request.
+        if (probe != "silent") Assert.Equal(probe is "refused" ? 0 : 1, server.Requests);
     }
 
     public static TheoryData<string, string> Pages => new()

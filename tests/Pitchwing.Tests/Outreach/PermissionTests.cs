@@ -74,6 +74,34 @@ public sealed class PermissionTests
         Assert.Equal(1, permissions.Requests);
     }
 
+    [Fact]
+    public void BackToTheMenuKeepsOneOfEachServiceAndAsksNoSecondTime()
+    {
+        var permissions = new ScriptedPermissions(granted: false, answer: null);
+        using var menu = Run(new PreferenceStore(), permissions);
+        var controller = CirrovaneController.Instance;
+        var asker = RequestPermissionScript.Instance;
+
+        menu.Runtime.Scenes.LoadImmediately(Pitchwing.Scenes.GameSetup.MatchScene);
+        menu.Host.StepFrames(3);
+        menu.Runtime.Scenes.LoadImmediately(Pitchwing.Scenes.GameSetup.MenuScene);
+        menu.Host.StepFrames(5);
+
+        Assert.Equal(1, Count<CirrovaneController>());
+        Assert.Equal(1, Count<RequestPermissionScript>());
+        Assert.Equal(1, Count<Notifications>());
+        Assert.Same(controller, CirrovaneController.Instance);
+        Assert.Same(asker, RequestPermissionScript.Instance);
+        Assert.Equal(1, permissions.Requests);
+    }
+
+    private static int Count<T>() where T : class
+    {
+        var found = new List<T>();
+        SceneObject.FindObjectsOfType(found);
+        return found.Count;
+    }
+
     [Theory]
     [InlineData("Allow", 0, true, false)]
     [InlineData("Deny", 1, false, false)]
