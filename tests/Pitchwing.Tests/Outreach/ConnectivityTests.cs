@@ -68,6 +68,7 @@ public sealed class ConnectivityTests
         { "refused", "" },
         { "silent", "" },
         { "not http", "" },
+        { "file address", "" },
     };
 
     [Theory]
@@ -78,13 +79,18 @@ public sealed class ConnectivityTests
         {
             "200 short" => LoopbackHttpServer.Status(200, "short"),
             "200 empty" => LoopbackHttpServer.Status(200, ""),
-            "silent" or "refused" => LoopbackHttpServer.Silent(),
+            "silent" or "refused" or "file address" => LoopbackHttpServer.Silent(),
             "not http" => async (stream, stop) => await stream.WriteAsync("SSH-2.0-nothing\r\n"u8.ToArray(), stop),
             _ => LoopbackHttpServer.Status(int.Parse(page[..3]), Hundred, page == "301" ? "Location: http://127.0.0.1:1/elsewhere" : null),
         };
         using var server = new LoopbackHttpServer(answer);
         using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false });
-        string url = page == "refused" ? LoopbackHttpServer.RefusingUrl() : server.Url;
+        string url = page switch
+        {
+            "refused" => LoopbackHttpServer.RefusingUrl(),
+            "file address" => "file:///etc/hostname",
+            _ => server.Url,
+        };
 
         string html = await FindNet.GetHtmlFromUri(new HttpWebClient(http, Patience), url, page == "silent" ? TimeSpan.FromMilliseconds(300) : Patience);
 
