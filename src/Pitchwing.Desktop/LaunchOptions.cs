@@ -20,6 +20,7 @@ public sealed class LaunchOptions
     public bool Help { get; private set; }
     public bool DemoSwipe { get; private set; }
     public bool DemoMiss { get; private set; }
+    public string? RemoteConfig { get; private set; }
 
     public const string Usage = """
         Pitchwing — free kicks past the wall and the keeper.
@@ -37,6 +38,7 @@ public sealed class LaunchOptions
           --stats            print frame times, allocations and draw calls at exit (runs without vsync or frame cap)
           --demo-swipe       play one scripted curling shot in the match (with --screenshot, also a picture every 6 frames of its flight)
           --demo-miss        the same, bent the wrong way so it misses
+          --remote-config URL  fetch the remote values from URL this run (instead of the settings file's)
           --help             this text
         """;
 
@@ -66,6 +68,10 @@ public sealed class LaunchOptions
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--remote-config":
+                    o.RemoteConfig = Next();
+                    if (!Pitchwing.Platform.PlatformServices.IsWebAddress(o.RemoteConfig, out _)) { error = "--remote-config needs an http or https address"; return null; }
                     break;
                 case "--screenshot":
                     o.Screenshot = Next();

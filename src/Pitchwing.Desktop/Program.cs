@@ -57,6 +57,7 @@ public static class Program
         host.Runtime.Preferences = DesktopStorage.OpenPreferences(options);
         Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
         Pitchwing.Platform.PlatformServices.Settings = DesktopStorage.OpenSettings(host.Runtime, options);
+        Services.DesktopOutreach.Install(host.Runtime, options);
         if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
         GameSetup.Install(host.Runtime);
         DemoScene.Register(host.Runtime);

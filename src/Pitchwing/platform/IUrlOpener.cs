@@ -11,7 +11,7 @@ public interface IUrlOpener
 /// The outside services the game reaches, per runtime: a host installs its own after creating
 /// its runtime, and until then the stand-ins answer.
 /// </summary>
-public static class PlatformServices
+public static partial class PlatformServices
 {
     private static readonly IUrlOpener StandIn = new LoggingUrlOpener();
     private static readonly Engine.RuntimeLocal<IUrlOpener> UrlOpenerSlot = new();

@@ -23,9 +23,11 @@ public sealed class RecordingUrlOpener : IUrlOpener
 public sealed class MenuScene : IDisposable
 {
     /// <param name="accepted">Whether the privacy policy was accepted in an earlier run.</param>
-    public MenuScene(bool accepted = true, PreferenceStore? preferences = null, Action<PreferenceStore>? setUp = null)
+    /// <param name="services">Installs platform services in the new runtime before the menu is built.</param>
+    public MenuScene(bool accepted = true, PreferenceStore? preferences = null, Action<PreferenceStore>? setUp = null, Action<Runtime>? services = null)
     {
         Host = new HeadlessHost();
+        services?.Invoke(Host.Runtime);
         Store = preferences ?? new PreferenceStore();
         if (accepted) Store.SetInt(PrefKeys.PrivacyPolicy.Key, 1);
         setUp?.Invoke(Store);

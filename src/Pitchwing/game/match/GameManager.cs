@@ -20,6 +20,7 @@ public class GameManager : Component
     public static GameManager? instance { get => InstanceSlot.Value; set => InstanceSlot.Value = value; }
 
     public SceneObject? lifeObject;
+    public bool moreGamesButtonClicked;
     public int totalLifeHaving;
     public SceneObject? gameOverWindow;
     public Text? scoreText;
