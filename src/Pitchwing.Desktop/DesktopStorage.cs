@@ -5,21 +5,62 @@ namespace Pitchwing.Desktop;
 /// <summary>Opens what the game keeps on disk, under the data folder chosen by the flags.</summary>
 internal static class DesktopStorage
 {
-    /// <summary>The file-backed preferences; an unusable folder path leaves this run with memory only.</summary>
+    public const string NotKeptPrefix = "preferences will not be kept: ";
+
+    // Held until the process ends: the folder belongs to this copy of the game for its whole run.
+    private static readonly Dictionary<string, DataFolderLock> HeldLocks = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The file-backed preferences. When the folder cannot be used, or another copy of the game
+    /// holds it, the run goes on with preferences that are not saved, and one line says why.
+    /// </summary>
     public static PreferenceStore OpenPreferences(LaunchOptions options)
     {
-        try
+        if (!DataFolder.TryEnsure(options.DataDir, out string folder, out string reason))
         {
-            string folder = DataFolder.Ensure(options.DataDir);
-            var store = PreferenceStore.Open(DataFolder.PreferencesFile(folder));
-            // The frame never waits for the disk; quitting waits for the last write.
-            store.WriteInBackground = true;
-            return store;
+            Log.Error(NotKeptPrefix + reason);
+            return PreferenceStore.NotKept(reason);
         }
-        catch (Exception ex)
+
+        string file = DataFolder.PreferencesFile(folder);
+        if (!TryHold(folder, out reason, out bool inUse))
         {
-            Log.Error($"preferences: cannot use the data folder ({ex.Message}); nothing will be kept after this run");
-            return new PreferenceStore();
+            if (inUse)
+            {
+                // The second copy shows the saved values but never writes: two writers would undo each other's saves.
+                Log.Warning($"another copy of the game is using the data folder '{folder}'; this one runs without saving");
+                return PreferenceStore.NotKept("another copy of the game is using the data folder", file);
+            }
+
+            Log.Error(NotKeptPrefix + reason);
+            return PreferenceStore.NotKept(reason);
+        }
+
+        var store = PreferenceStore.Open(file);
+        store.RemoveLeftovers();
+        // The frame never waits for the disk, except for saves that carry value; quitting waits for the last write.
+        store.WriteInBackground = true;
+        return store;
+    }
+
+    private static bool TryHold(string folder, out string reason, out bool inUse)
+    {
+        inUse = false;
+        reason = "";
+        lock (HeldLocks)
+        {
+            if (HeldLocks.ContainsKey(folder)) return true;
+            switch (DataFolderLock.TryAcquire(folder, out var held, out reason))
+            {
+                case DataFolderLock.Outcome.Held:
+                    HeldLocks[folder] = held!;
+                    return true;
+                case DataFolderLock.Outcome.InUse:
+                    inUse = true;
+                    return false;
+                default:
+                    return false;
+            }
         }
     }
 }

@@ -79,20 +79,40 @@ public static class Program
         Prepare(host, options);
         if (!LoadStartScene(host, options)) return 2;
         if (options.Screenshot is not null) Console.Error.WriteLine("pitchwing: --screenshot needs a window; no picture is saved when headless");
+        if (options.SaveLoop is int saves) return SaveLoop.Run(host, saves);
+
+        DemoShotResult? demo = null;
+        if (options.DemoSwipe)
+        {
+            host.Runtime.Input.Source = new DemoSwipeInput(host.Runtime.Input.Source ?? new ScriptedInput(), options.DemoMiss);
+            demo = new DemoShotResult();
+        }
+
         var stats = options.Stats ? new FrameStats() : null;
         int frames = options.Frames ?? 600;
         int ran = 0;
-        for (; ran < frames && !host.Runtime.QuitRequested; ran++)
+        try
         {
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            host.Step();
-            stats?.Record(System.Diagnostics.Stopwatch.GetTimestamp() - start, 0, GC.GetAllocatedBytesForCurrentThread() - bytes, 0);
-        }
+            for (; ran < frames && !host.Runtime.QuitRequested; ran++)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.Step();
+                stats?.Record(System.Diagnostics.Stopwatch.GetTimestamp() - start, 0, GC.GetAllocatedBytesForCurrentThread() - bytes, 0);
+                // Without --frames a headless demo ends with its shot.
+                if (demo?.Outcome is not null && options.Frames is null) { ran++; break; }
+            }
 
-        Console.WriteLine($"ran {ran} frames headless");
-        if (stats is not null) Console.Write(stats.Report("headless"));
-        return 0;
+            Console.WriteLine($"ran {ran} frames headless");
+            if (stats is not null) Console.Write(stats.Report("headless"));
+            if (demo is null) return 0;
+            Console.WriteLine(demo.Outcome ?? $"demo shot: no result after {ran} frames");
+            return demo.Outcome is null ? 1 : 0;
+        }
+        finally
+        {
+            demo?.Dispose();
+        }
     }
 
     private static int RunWindow(LaunchOptions options)
@@ -151,8 +171,10 @@ public static class Program
         if (!LoadStartScene(host, options)) return 2;
         if (!host.Renderer.Lit) Console.Error.WriteLine("pitchwing: the lighting shader is not available; drawing unlit");
         if (options.Stats) host.Stats = new FrameStats();
+        using var demo = options.DemoSwipe ? new DemoShotResult() : null;
         if (options.DemoSwipe) StartDemoSwipe(host, options);
         int ran = host.Run(options.Frames, options.Screenshot);
+        if (demo?.Outcome is string outcome) Console.WriteLine(outcome);
         if (options.Stats)
         {
             var counts = host.Renderer.LastFrame;

@@ -7,7 +7,10 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine's log. Switchable off at run time; sinks receive lines on the calling thread.</summary>
+/// <summary>
+/// The engine's log. Switchable off at run time; sinks receive lines on the calling thread. Every
+/// message reaches the sinks as one line: control characters in it are escaped.
+/// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
@@ -23,6 +26,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (!Enabled) return;
+        message = LogText.Escape(message);
         var sinks = _sinks;
         foreach (var sink in sinks)
         {
