@@ -32,8 +32,9 @@ internal static class DesktopStorage
                 return PreferenceStore.NotKept("another copy of the game is using the data folder", file);
             }
 
+            // The folder is there but takes no lock file (read-only, say): the saved values still show.
             Log.Error(NotKeptPrefix + reason);
-            return PreferenceStore.NotKept(reason);
+            return PreferenceStore.NotKept(reason, file);
         }
 
         var store = PreferenceStore.Open(file);

@@ -36,10 +36,10 @@ public sealed class LaunchOptions
           --seed N           seed for the random spots and content
           --scene N          start in scene N (0 menu, 1 match)
           --frames N         quit after N frames
-          --screenshot FILE  save the last frame as a PNG
+          --screenshot FILE  save the last frame as a PNG (in a window, with --frames N)
           --headless         run without a window
           --stats            print frame times, allocations and draw calls at exit (runs without vsync or frame cap)
-          --demo-swipe       play one scripted curling shot in the match (with --screenshot, also a picture every 6 frames of its flight)
+          --demo-swipe       play one scripted curling shot in the match and print its result (with --screenshot, also a picture every 6 frames of its flight)
           --demo-miss        the same, bent the wrong way so it misses
           --save-loop N      headless check of the saved data: save N times, one per frame, printing each save once it is on disk
           --help             this text
@@ -57,14 +57,21 @@ public sealed class LaunchOptions
             string a = args[i];
             // A flag's value never starts with "--": "--data-dir --headless" lacks the folder
             // rather than making one called "--headless".
+            string? flagInstead = null;
             string? Next()
             {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                if (i + 1 >= args.Length) return null;
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    flagInstead = args[i + 1];
+                    return null;
+                }
+
                 return args[++i];
             }
 
             string Missing(string what) =>
-                i + 1 < args.Length ? $"{a} needs {what}, but is followed by the flag '{LogTextOf(args[i + 1])}'" : $"{a} needs {what}";
+                flagInstead is null ? $"{a} needs {what}" : $"{a} needs {what}, but is followed by the flag '{LogTextOf(flagInstead)}'";
 
             switch (a)
             {

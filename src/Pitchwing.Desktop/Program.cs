@@ -186,11 +186,11 @@ public static class Program
         {
             if (host.ScreenshotError is not null || ran != options.Frames)
             {
-                Console.Error.WriteLine("pitchwing: " + (host.ScreenshotError ?? "the window closed before the last frame; no screenshot"));
+                Console.Error.WriteLine("pitchwing: " + LogText.Escape(host.ScreenshotError ?? "the window closed before the last frame; no screenshot"));
                 return 1;
             }
 
-            Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot)}");
+            Console.WriteLine($"screenshot: {LogText.Escape(Path.GetFullPath(options.Screenshot))}");
         }
 
         return 0;

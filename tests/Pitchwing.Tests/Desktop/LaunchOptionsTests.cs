@@ -15,6 +15,7 @@ public sealed class LaunchOptionsTests
         { ["--frames", "--stats"], "--frames needs a positive number, but is followed" },
         { ["--scene", "--demo-swipe"], "--scene needs a scene number" },
         { ["--save-loop", "0"], "--save-loop needs a positive number" },
+        { ["--seed", "abc", "--mute"], "--seed needs a whole number" },
         { ["--screenshot", "a.png"], "--screenshot needs --frames N" },
         { ["--demo-swipe", "--scene", "0"], "--demo-swipe plays in the match" },
         { ["--demo-miss", "--scene", "99"], "--demo-miss plays in the match" },
@@ -29,6 +30,9 @@ public sealed class LaunchOptionsTests
         Assert.Null(LaunchOptions.Parse(args, out string? error));
         Assert.Contains(message, error, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', error!);
+        // Only a flag that stood where the value should be is named as one.
+        if (!message.Contains("followed", StringComparison.Ordinal) && args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal))
+            Assert.DoesNotContain("followed by the flag", error, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -114,10 +114,13 @@ public sealed class DataFolderLockTests : StorageFixture
         if (how == "a read-only folder")
         {
             Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), """{"version":1,"ints":{"Coins":120}}""");
             TempFolders.SetWritable(dir, false);
         }
 
         var store = DesktopStorage.OpenPreferences(Options(dir));
+        // What a read-only folder holds still shows.
+        Assert.Equal(how == "a read-only folder" ? 120 : 0, store.GetInt("Coins"));
         store.SetInt("Coins", 4);
         Assert.False(store.SaveAndWait());
         Assert.False(store.SaveAndFlush());
