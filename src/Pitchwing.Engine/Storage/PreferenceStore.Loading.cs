@@ -13,29 +13,35 @@ public sealed partial class PreferenceStore
     private void Load(bool mayMove)
     {
         string path = FilePath!;
-        string? problem = FileEntry.Inspect(path) switch
-        {
-            EntryKind.Missing => "",
-            EntryKind.Folder => "is a folder, not a file",
-            EntryKind.Link => "is a symbolic link; only a plain file is read",
-            EntryKind.Other => "is not a plain file (a pipe or a device)",
-            _ => null,
-        };
-        if (problem == "") return;
+        var kind = FileEntry.Inspect(path);
+        if (kind == EntryKind.Missing) return;
+        string? problem = Refuse(kind) ?? ReadInto(path);
+        if (problem is null) return;
 
-        byte[]? bytes = null;
-        if (problem is null) bytes = ReadBounded(path, out problem);
-        if (bytes is not null && !TryParse(bytes, _entries, _laterParts, out _fileVersion, out problem))
-        {
-            _entries.Clear();
-            _laterParts.Clear();
-            _fileVersion = FormatVersion;
-            bytes = null;
-        }
-
-        if (bytes is not null) return;
-        if (mayMove) TrySetAside(problem!, "starting from defaults");
+        if (mayMove) TrySetAside(problem, "starting from defaults");
         else Log.Warning($"preferences file '{path}' {problem}; left as it is, starting from defaults");
+    }
+
+    /// <summary>Why an entry of this kind is not read at all, or null for a plain file.</summary>
+    private static string? Refuse(EntryKind kind) => kind switch
+    {
+        EntryKind.File => null,
+        EntryKind.Folder => "is a folder, not a file",
+        EntryKind.Link => "is a symbolic link; only a plain file is read",
+        _ => "is not a plain file (a pipe or a device)",
+    };
+
+    /// <summary>Reads and parses the file into the store; the problem when it cannot, leaving the store empty.</summary>
+    private string? ReadInto(string path)
+    {
+        byte[]? bytes = ReadBounded(path, out string? problem);
+        if (bytes is null) return problem;
+        if (TryParse(bytes, _entries, _laterParts, out _fileVersion, out string damage)) return null;
+
+        _entries.Clear();
+        _laterParts.Clear();
+        _fileVersion = FormatVersion;
+        return damage;
     }
 
     /// <summary>Reads at most <see cref="MaxFileBytes"/>, counting what is read rather than trusting the reported length.</summary>

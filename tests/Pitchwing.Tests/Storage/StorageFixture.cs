@@ -1,4 +1,5 @@
 using Pitchwing.Engine;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Storage;
 
@@ -19,7 +20,8 @@ public abstract class StorageFixture : IDisposable
 
     protected string Folder { get; }
     protected string PrefsPath { get; }
-    protected MemoryLogSink Sink { get; } = new();
+    // Only this test's lines: tests may run side by side.
+    protected ScopedLogSink Sink { get; } = new();
 
     protected string[] DamagedCopies() => Directory.GetFiles(Folder, "prefs.json.damaged-*");
 
