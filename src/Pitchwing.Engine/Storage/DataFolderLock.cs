@@ -58,7 +58,7 @@ public sealed class DataFolderLock : IDisposable
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = $"{path}.damaged-{stamp}-{Guid.NewGuid():N}";
-        if (Directory.Exists(path) && FileEntry.Inspect(path) == EntryKind.Folder) Directory.Move(path, aside);
+        if (FileEntry.Inspect(path) == EntryKind.Folder) Directory.Move(path, aside);
         else File.Move(path, aside);
     }
 
