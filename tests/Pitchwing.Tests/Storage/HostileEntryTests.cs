@@ -56,10 +56,21 @@ public sealed class HostileEntryTests : StorageFixture
             temps.Add(temp);
             Assert.Equal(EntryKind.File, FileEntry.Inspect(temp));
         };
-        store.SetInt("Coins", 42);
-        Assert.True(store.Save());
-        store.SetInt("Coins", 43);
-        Assert.True(store.Save());
+        // Opening a pipe for writing waits for a reader for ever: the saves run where a hang shows.
+        var saves = Task.Run(() =>
+        {
+            store.SetInt("Coins", 42);
+            bool first = store.Save();
+            store.SetInt("Coins", 43);
+            return first && store.Save();
+        });
+        if (!saves.Wait(TimeSpan.FromSeconds(60)))
+        {
+            if (trap == "named pipe") SpecialEntries.DrainFifo(oldTemp);
+            Assert.Fail($"saving with a {trap} at the old temporary name did not return");
+        }
+
+        Assert.True(saves.Result);
 
         Assert.Equal("keep me", File.ReadAllText(OutsideFile));
         Assert.False(File.Exists(missing));

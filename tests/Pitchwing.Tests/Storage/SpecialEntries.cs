@@ -32,6 +32,22 @@ internal static class SpecialEntries
         t.Start();
     }
 
+    /// <summary>Unblocks anyone stuck opening <paramref name="fifo"/> for writing, should a test have failed that way.</summary>
+    public static void DrainFifo(string fifo)
+    {
+        var t = new Thread(() =>
+        {
+            try
+            {
+                using var r = new FileStream(fifo, FileMode.Open, FileAccess.Read);
+                r.CopyTo(Stream.Null);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }) { IsBackground = true };
+        t.Start();
+    }
+
     /// <summary>Whether the bytes are a whole preferences file: JSON with a version and the three sections as objects.</summary>
     public static bool IsWholePrefsFile(byte[] bytes, out JsonDocument? doc)
     {
