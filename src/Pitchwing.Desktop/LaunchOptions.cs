@@ -13,6 +13,7 @@ public sealed class LaunchOptions
     public bool Mute { get; private set; }
     public int? Seed { get; private set; }
     public int Scene { get; private set; }
+    public bool SceneGiven { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Headless { get; private set; }
@@ -21,6 +22,9 @@ public sealed class LaunchOptions
     public bool DemoSwipe { get; private set; }
     public bool DemoMiss { get; private set; }
     public string? RemoteConfig { get; private set; }
+
+    /// <summary>For tests of the store: save this many times, one changed value per frame, then quit.</summary>
+    public int? SaveLoop { get; private set; }
 
     public const string Usage = """
         Pitchwing — free kicks past the wall and the keeper.
@@ -33,13 +37,16 @@ public sealed class LaunchOptions
           --seed N           seed for the random spots and content
           --scene N          start in scene N (0 menu, 1 match)
           --frames N         quit after N frames
-          --screenshot FILE  save the last frame as a PNG
+          --screenshot FILE  save the last frame as a PNG (in a window, with --frames N)
           --headless         run without a window
           --stats            print frame times, allocations and draw calls at exit (runs without vsync or frame cap)
-          --demo-swipe       play one scripted curling shot in the match (with --screenshot, also a picture every 6 frames of its flight)
+          --demo-swipe       play one scripted curling shot in the match and print its result (with --screenshot, also a picture every 6 frames of its flight)
           --demo-miss        the same, bent the wrong way so it misses
           --remote-config URL  fetch the remote values from URL this run (instead of the settings file's)
+          --save-loop N      headless check of the saved data: save N times, one per frame, printing each save once it is on disk
           --help             this text
+
+        A value that starts with -- is taken as a missing value: write ./--name for such a folder.
         """;
 
     /// <summary>Parses the flags; a bad one gives a message for the player and no options.</summary>
@@ -50,11 +57,23 @@ public sealed class LaunchOptions
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // A flag's value never starts with "--": "--data-dir --headless" lacks the folder
+            // rather than making one called "--headless".
+            string? flagInstead = null;
             string? Next()
             {
-                if (i + 1 < args.Length) return args[++i];
-                return null;
+                if (i + 1 >= args.Length) return null;
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    flagInstead = args[i + 1];
+                    return null;
+                }
+
+                return args[++i];
             }
+
+            string Missing(string what) =>
+                flagInstead is null ? $"{a} needs {what}" : $"{a} needs {what}, but is followed by the flag '{LogTextOf(flagInstead)}'";
 
             switch (a)
             {
@@ -67,7 +86,7 @@ public sealed class LaunchOptions
                 case "--demo-miss": o.DemoSwipe = true; o.DemoMiss = true; break;
                 case "--data-dir":
                     o.DataDir = Next();
-                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = Missing("a folder"); return null; }
                     break;
                 case "--remote-config":
                     o.RemoteConfig = Next();
@@ -75,32 +94,54 @@ public sealed class LaunchOptions
                     break;
                 case "--screenshot":
                     o.Screenshot = Next();
-                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = Missing("a file name"); return null; }
                     break;
                 case "--size":
-                    if (!TryParseSize(Next(), out int w, out int h)) { error = "--size needs WIDTHxHEIGHT, for example 540x960"; return null; }
+                    if (!TryParseSize(Next(), out int w, out int h)) { error = Missing("WIDTHxHEIGHT, for example 540x960"); return null; }
                     o.Width = w; o.Height = h; o.SizeGiven = true;
                     break;
                 case "--seed":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = Missing("a whole number"); return null; }
                     o.Seed = seed;
                     break;
                 case "--scene":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int scene) || scene < 0) { error = "--scene needs a scene number (0 menu, 1 match)"; return null; }
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int scene) || scene < 0) { error = Missing("a scene number (0 menu, 1 match)"); return null; }
                     o.Scene = scene;
+                    o.SceneGiven = true;
                     break;
                 case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 1) { error = "--frames needs a positive number"; return null; }
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 1) { error = Missing("a positive number"); return null; }
                     o.Frames = frames;
                     break;
+                case "--save-loop":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int saves) || saves < 1) { error = Missing("a positive number"); return null; }
+                    o.SaveLoop = saves;
+                    break;
                 default:
-                    error = $"unknown option '{a}' (try --help)";
+                    error = $"unknown option '{LogTextOf(a)}' (try --help)";
                     return null;
             }
         }
 
+        error = Conflict(o);
+        if (error is not null) return null;
+        // The demo shot is taken in the match; the save check needs no window.
+        if (o.DemoSwipe) o.Scene = 1;
+        if (o.SaveLoop is not null) o.Headless = true;
         return o;
     }
+
+    /// <summary>Flags that parse one by one but cannot work together.</summary>
+    private static string? Conflict(LaunchOptions o)
+    {
+        // In a window the frame to save is the last of --frames; without it there is no such frame.
+        if (o.Screenshot is not null && o.Frames is null && !o.Headless) return "--screenshot needs --frames N: the picture is of the last of those frames";
+        if (o.DemoSwipe && o.SceneGiven && o.Scene != 1) return $"{(o.DemoMiss ? "--demo-miss" : "--demo-swipe")} plays in the match: use --scene 1 or leave --scene out";
+        if (o.SaveLoop is not null && o.DemoSwipe) return "--save-loop and the demo shots do not go together";
+        return null;
+    }
+
+    private static string LogTextOf(string text) => Pitchwing.Engine.LogText.Escape(text);
 
     private static bool TryParseSize(string? text, out int width, out int height)
     {

@@ -54,10 +54,11 @@ public static class Program
 
     private static void Prepare(GameHost host, LaunchOptions options)
     {
-        host.Runtime.Preferences = DesktopStorage.OpenPreferences(options);
+        host.Runtime.Preferences = DesktopStorage.OpenPreferences(options, out string? folder, out bool held);
         Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
-        Pitchwing.Platform.PlatformServices.Settings = DesktopStorage.OpenSettings(host.Runtime, options);
-        Services.DesktopOutreach.Install(host.Runtime, options);
+        Pitchwing.Platform.PlatformServices.Settings = DesktopStorage.OpenSettings(host.Runtime, folder, held);
+        // Files of their own (inbox, analytics) only for the copy that holds the folder.
+        Services.DesktopOutreach.Install(host.Runtime, held ? folder : null, options.RemoteConfig);
         if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
         GameSetup.Install(host.Runtime);
         DemoScene.Register(host.Runtime);
@@ -81,20 +82,40 @@ public static class Program
         Prepare(host, options);
         if (!LoadStartScene(host, options)) return 2;
         if (options.Screenshot is not null) Console.Error.WriteLine("pitchwing: --screenshot needs a window; no picture is saved when headless");
+        if (options.SaveLoop is int saves) return SaveLoop.Run(host, saves);
+
+        DemoShotResult? demo = null;
+        if (options.DemoSwipe)
+        {
+            host.Runtime.Input.Source = new DemoSwipeInput(host.Runtime.Input.Source ?? new ScriptedInput(), options.DemoMiss);
+            demo = new DemoShotResult();
+        }
+
         var stats = options.Stats ? new FrameStats() : null;
         int frames = options.Frames ?? 600;
         int ran = 0;
-        for (; ran < frames && !host.Runtime.QuitRequested; ran++)
+        try
         {
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            host.Step();
-            stats?.Record(System.Diagnostics.Stopwatch.GetTimestamp() - start, 0, GC.GetAllocatedBytesForCurrentThread() - bytes, 0);
-        }
+            for (; ran < frames && !host.Runtime.QuitRequested; ran++)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.Step();
+                stats?.Record(System.Diagnostics.Stopwatch.GetTimestamp() - start, 0, GC.GetAllocatedBytesForCurrentThread() - bytes, 0);
+                // Without --frames a headless demo ends with its shot.
+                if (demo?.Outcome is not null && options.Frames is null) { ran++; break; }
+            }
 
-        Console.WriteLine($"ran {ran} frames headless");
-        if (stats is not null) Console.Write(stats.Report("headless"));
-        return 0;
+            Console.WriteLine($"ran {ran} frames headless");
+            if (stats is not null) Console.Write(stats.Report("headless"));
+            if (demo is null) return 0;
+            Console.WriteLine(demo.Outcome ?? $"demo shot: no result after {ran} frames");
+            return demo.Outcome is null ? 1 : 0;
+        }
+        finally
+        {
+            demo?.Dispose();
+        }
     }
 
     private static int RunWindow(LaunchOptions options)
@@ -153,8 +174,10 @@ public static class Program
         if (!LoadStartScene(host, options)) return 2;
         if (!host.Renderer.Lit) Console.Error.WriteLine("pitchwing: the lighting shader is not available; drawing unlit");
         if (options.Stats) host.Stats = new FrameStats();
+        using var demo = options.DemoSwipe ? new DemoShotResult() : null;
         if (options.DemoSwipe) StartDemoSwipe(host, options);
         int ran = host.Run(options.Frames, options.Screenshot);
+        if (demo?.Outcome is string outcome) Console.WriteLine(outcome);
         if (options.Stats)
         {
             var counts = host.Renderer.LastFrame;
@@ -166,11 +189,11 @@ public static class Program
         {
             if (host.ScreenshotError is not null || ran != options.Frames)
             {
-                Console.Error.WriteLine("pitchwing: " + (host.ScreenshotError ?? "the window closed before the last frame; no screenshot"));
+                Console.Error.WriteLine("pitchwing: " + LogText.Escape(host.ScreenshotError ?? "the window closed before the last frame; no screenshot"));
                 return 1;
             }
 
-            Console.WriteLine($"screenshot: {Path.GetFullPath(options.Screenshot)}");
+            Console.WriteLine($"screenshot: {LogText.Escape(Path.GetFullPath(options.Screenshot))}");
         }
 
         return 0;

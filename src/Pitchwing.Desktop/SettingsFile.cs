@@ -8,6 +8,7 @@ namespace Pitchwing.Desktop;
 /// The desktop's <c>settings.json</c> in the data folder: read once at start, written whole on
 /// a worker after each change (the frame never waits for the disk), atomically via a temporary file.
 /// A damaged or missing file gives defaults; settings are never worth stopping the game for.
+/// A read-only one (a second copy of the game on the same folder) keeps its changes in memory.
 /// </summary>
 public sealed class SettingsFile : ISettings, IDisposable
 {
@@ -15,14 +16,16 @@ public sealed class SettingsFile : ISettings, IDisposable
     private const int MaxBytes = 64 * 1024;
 
     private readonly string _path;
+    private readonly bool _writable;
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly object _writeGate = new();
     private Task _lastWrite = Task.CompletedTask;
     private int _version;
 
-    public SettingsFile(string folder)
+    public SettingsFile(string folder, bool writable = true)
     {
         _path = Path.Combine(folder, FileName);
+        _writable = writable;
         Load();
     }
 
@@ -32,6 +35,7 @@ public sealed class SettingsFile : ISettings, IDisposable
     {
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
+        if (!_writable) return;
         var snapshot = JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, string>(_values, StringComparer.Ordinal));
         int version = Interlocked.Increment(ref _version);
         lock (_writeGate) _lastWrite = _lastWrite.ContinueWith(_ => Write(snapshot, version), TaskScheduler.Default);

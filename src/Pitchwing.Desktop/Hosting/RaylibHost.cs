@@ -65,7 +65,7 @@ public sealed class RaylibHost : GameHost
     /// <summary>Extra frames to save: given a frame number, a file to write it to, or null.</summary>
     public Func<int, string?>? CapturePlan { get; set; }
 
-    /// <summary>Where the last --screenshot went, or why it did not.</summary>
+    /// <summary>Why a capture failed: the first failure of the run, kept even if later frames were saved.</summary>
     public string? ScreenshotError { get; private set; }
 
     /// <summary>
@@ -173,11 +173,11 @@ public sealed class RaylibHost : GameHost
             var image = RL.LoadImageFromScreen();
             bool ok = RL.ExportImage(image, full);
             RL.UnloadImage(image);
-            ScreenshotError = ok ? null : $"could not write {full}";
+            if (!ok) ScreenshotError ??= $"could not write {full}";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            ScreenshotError = $"could not write {path}: {ex.Message}";
+            ScreenshotError ??= $"could not write {path}: {ex.Message}";
         }
     }
 

@@ -21,9 +21,8 @@ internal static class DesktopOutreach
     public const string InboxDefault = "inbox";
     public const string NotifyCommandDefault = "notify-send";
 
-    public static void Install(Runtime runtime, LaunchOptions options) => Install(runtime, options.DataDir, options.RemoteConfig);
-
-    public static void Install(Runtime runtime, string? dataDir, string? remoteConfigUrl)
+    /// <param name="dataFolder">The data folder this run may write in, or null for none (no inbox, analytics in the log).</param>
+    public static void Install(Runtime runtime, string? dataFolder, string? remoteConfigUrl)
     {
         var settings = PlatformServices.Settings;
         var webTimeout = Seconds(settings, WebTimeoutKey);
@@ -48,9 +47,10 @@ internal static class DesktopOutreach
         closer.Add(scheduler);
         PlatformServices.Notifications = scheduler;
 
+        if (dataFolder is null) return;
         try
         {
-            var analytics = new JsonLinesAnalytics(Path.Combine(DataFolder.Ensure(dataDir), JsonLinesAnalytics.FileName));
+            var analytics = new JsonLinesAnalytics(Path.Combine(dataFolder, JsonLinesAnalytics.FileName));
             closer.Add(analytics);
             PlatformServices.Analytics = analytics;
         }
@@ -59,7 +59,7 @@ internal static class DesktopOutreach
             Log.Warning($"analytics: no data folder ({ex.Message}); events go to the log");
         }
 
-        if (OpenInbox(settings, dataDir) is { } inbox)
+        if (OpenInbox(settings, dataFolder) is { } inbox)
         {
             inbox.Start(TimeSpan.FromSeconds(1));
             closer.Add(inbox);
@@ -67,11 +67,11 @@ internal static class DesktopOutreach
         }
     }
 
-    private static InboxPushMessaging? OpenInbox(ISettings settings, string? dataDir)
+    private static InboxPushMessaging? OpenInbox(ISettings settings, string dataFolder)
     {
         try
         {
-            string folder = Path.Combine(DataFolder.Ensure(dataDir), settings.Get(InboxKey) ?? InboxDefault);
+            string folder = Path.Combine(dataFolder, settings.Get(InboxKey) ?? InboxDefault);
             string? token = settings.Get(PushTokenKey);
             if (string.IsNullOrEmpty(token))
             {

@@ -8,7 +8,8 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log. Switchable off at run time; sinks receive lines on the calling thread.
+/// The engine's log. Switchable off at run time; sinks receive lines on the calling thread. Every
+/// message reaches the sinks as one line: control characters in it are escaped.
 /// Besides the process-wide sinks, a sink can listen to one async flow only (<see cref="Listen"/>),
 /// so a runtime on another thread never writes into it.
 /// </summary>
@@ -38,6 +39,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (!Enabled) return;
+        message = LogText.Escape(message);
         WriteTo(_sinks, level, message);
         if (FlowSinks.Value is { } local) WriteTo(local, level, message);
     }

@@ -42,17 +42,35 @@ public static class DataFolder
     /// <summary>Resolves the folder and creates it. A folder that cannot be made is logged; saves then fail and retry.</summary>
     public static string Ensure(string? overridePath = null)
     {
-        string folder = Resolve(overridePath);
+        if (!TryEnsure(overridePath, out string folder, out string reason)) Log.Error(reason);
+        return folder;
+    }
+
+    /// <summary>Resolves the folder and creates it; false with the reason when it cannot be made.</summary>
+    public static bool TryEnsure(string? overridePath, out string folder, out string reason)
+    {
+        reason = "";
+        try
+        {
+            folder = Resolve(overridePath);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            folder = overridePath ?? "";
+            reason = $"the data folder '{overridePath}' is not a usable path ({ex.Message})";
+            return false;
+        }
+
         try
         {
             Directory.CreateDirectory(folder);
+            return true;
         }
         catch (Exception ex)
         {
-            Log.Error($"cannot create the data folder '{folder}' ({ex.Message})");
+            reason = $"cannot create the data folder '{folder}' ({ex.Message})";
+            return false;
         }
-
-        return folder;
     }
 
     public static string PreferencesFile(string dataFolder) => Path.Combine(dataFolder, PreferencesFileName);

@@ -1,8 +1,3 @@
-using System.Buffers;
-using System.Globalization;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace Pitchwing.Engine;
 
 /// <summary>The type a preference value was written with.</summary>
@@ -15,34 +10,24 @@ public enum PreferenceKind { Int, Float, String }
 /// </summary>
 /// <remarks>
 /// The file is JSON: <c>{"version":1,"ints":{…},"floats":{…},"strings":{…}}</c>. Saves go to a
-/// temporary file in the same folder, are flushed to disk and then renamed over the old file, so
-/// the file on disk is always either the old or the new one. A file that cannot be understood is
-/// moved aside as <c>prefs.json.damaged-…</c>, never deleted, and the store starts empty.
+/// temporary file of a fresh name in the same folder, are flushed to disk and then renamed over
+/// the old file, so the file on disk is always either the old or the new one. Anything at the
+/// file's place that cannot be understood — damaged text, a folder, a link, a pipe — is moved
+/// aside as <c>prefs.json.damaged-…</c>, never deleted, and the store starts empty.
 /// </remarks>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
-    private const int FormatVersion = 1;
-    private const string TempSuffix = ".tmp";
-    // Far above any real preferences file; keeps a stray huge file from being read into memory.
-    private const long MaxFileBytes = 16 * 1024 * 1024;
-
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        // The file is never embedded in HTML; keeping non-ASCII text readable helps anyone looking at it.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly HashSet<(string Key, PreferenceKind Asked)> _warned = [];
-
-    // An unreadable file that could not be moved aside: it must not be overwritten until it is.
-    private bool _existingFileBlocked;
 
     /// <summary>A store kept in memory only; <see cref="Save"/> has nothing to write.</summary>
     public PreferenceStore() { }
 
-    private PreferenceStore(string filePath) => FilePath = filePath;
+    private PreferenceStore(string filePath, string? notKeptReason)
+    {
+        FilePath = filePath;
+        NotKeptReason = notKeptReason;
+    }
 
     /// <summary>
     /// A store backed by <paramref name="filePath"/>. A missing file gives an empty store; a damaged
@@ -51,13 +36,30 @@ public sealed class PreferenceStore
     public static PreferenceStore Open(string filePath)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
-        var store = new PreferenceStore(Path.GetFullPath(filePath));
-        store.Load();
+        var store = new PreferenceStore(Path.GetFullPath(filePath), null);
+        store.Load(mayMove: true);
+        return store;
+    }
+
+    /// <summary>
+    /// A store that never writes: it starts from <paramref name="readFrom"/> when that is a readable
+    /// file (touching nothing on disk, not even a damaged file), and every save is refused, leaving
+    /// the values in memory. For a run that must not write, for the given reason.
+    /// </summary>
+    public static PreferenceStore NotKept(string reason, string? readFrom = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(reason);
+        if (string.IsNullOrWhiteSpace(readFrom)) return new PreferenceStore { NotKeptReason = reason };
+        var store = new PreferenceStore(Path.GetFullPath(readFrom), reason);
+        store.Load(mayMove: false);
         return store;
     }
 
     /// <summary>The backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
+
+    /// <summary>Why saves are refused, or null when they are written (or the store is in memory by choice).</summary>
+    public string? NotKeptReason { get; private init; }
 
     /// <summary>True when there are writes that have not reached the file.</summary>
     public bool IsDirty
@@ -67,17 +69,6 @@ public sealed class PreferenceStore
     }
 
     private bool _dirty;
-
-    /// <summary>
-    /// When set, <see cref="Save"/> takes the values at once but writes the file on a worker
-    /// thread, so the frame never waits for the disk; <see cref="Flush"/> waits for it.
-    /// A failed background write marks the store dirty again so the next save retries.
-    /// </summary>
-    public bool WriteInBackground { get; set; }
-
-    private readonly object _writeGate = new();
-    private byte[]? _queuedWrite;
-    private Task _writer = Task.CompletedTask;
 
     public int Count => _entries.Count;
 
@@ -154,365 +145,6 @@ public sealed class PreferenceStore
         _warned.Remove((key, PreferenceKind.Int));
         _warned.Remove((key, PreferenceKind.Float));
         _warned.Remove((key, PreferenceKind.String));
-    }
-
-    // ---- saving ----------------------------------------------------------------------------
-
-    /// <summary>
-    /// Writes every value to the file. On failure the error is logged, the values stay in memory,
-    /// the old file is untouched and the next save tries again. Never throws. With
-    /// <see cref="WriteInBackground"/> it returns once the values are taken; <see cref="SaveAndFlush"/>
-    /// tells whether they reached the disk.
-    /// </summary>
-    public bool Save()
-    {
-        if (FilePath is null)
-        {
-            IsDirty = false;
-            return true;
-        }
-
-        byte[] bytes;
-        try
-        {
-            bytes = Serialize();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"preferences: could not prepare a save ({ex.GetType().Name}: {ex.Message}); values kept");
-            IsDirty = true;
-            return false;
-        }
-
-        if (!WriteInBackground) return Write(bytes);
-
-        IsDirty = false;
-        lock (_writeGate)
-        {
-            // Only the newest values matter; an older queued write is dropped.
-            _queuedWrite = bytes;
-            if (_writer.IsCompleted) _writer = Task.Run(DrainWrites);
-        }
-
-        return true;
-    }
-
-    /// <summary>Waits until every background write has reached the disk (or failed).</summary>
-    public void Flush()
-    {
-        Task writer;
-        lock (_writeGate) writer = _writer;
-        writer.Wait();
-    }
-
-    private void DrainWrites()
-    {
-        while (true)
-        {
-            byte[]? bytes;
-            lock (_writeGate)
-            {
-                bytes = _queuedWrite;
-                _queuedWrite = null;
-                if (bytes is null) return;
-            }
-
-            Write(bytes);
-        }
-    }
-
-    /// <summary>One atomic write: a temporary file flushed to disk, then renamed over the old one.</summary>
-    private bool Write(byte[] bytes)
-    {
-        string temp = FilePath + TempSuffix;
-        try
-        {
-            if (_existingFileBlocked && !TrySetAside("could not be read earlier"))
-            {
-                IsDirty = true;
-                return false;
-            }
-
-            string? folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            BeforeReplace?.Invoke(temp);
-            File.Move(temp, FilePath!, overwrite: true);
-            if (!WriteInBackground) IsDirty = false;
-            return true;
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"preferences: could not save '{FilePath}' ({ex.GetType().Name}: {ex.Message}); values kept, the next save tries again");
-            TryDelete(temp);
-            IsDirty = true;
-            return false;
-        }
-    }
-
-    /// <summary>Saves only when something changed since the last successful save.</summary>
-    public bool SaveIfDirty() => !IsDirty || Save();
-
-    /// <summary>At quit: save what changed and wait for the disk.</summary>
-    public bool SaveAndFlush()
-    {
-        bool ok = SaveIfDirty();
-        Flush();
-        return ok && !IsDirty;
-    }
-
-    private byte[] Serialize()
-    {
-        var keys = new string[_entries.Count];
-        _entries.Keys.CopyTo(keys, 0);
-        // Sorted so that the same values always give the same file.
-        Array.Sort(keys, StringComparer.Ordinal);
-
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            foreach (var kind in (ReadOnlySpan<PreferenceKind>)[PreferenceKind.Int, PreferenceKind.Float, PreferenceKind.String])
-            {
-                w.WriteStartObject(SectionName(kind));
-                foreach (var key in keys)
-                {
-                    var e = _entries[key];
-                    if (e.Kind != kind) continue;
-                    w.WritePropertyName(key);
-                    switch (kind)
-                    {
-                        case PreferenceKind.Int: w.WriteNumberValue(e.Int); break;
-                        case PreferenceKind.Float: WriteFloat(w, e.Float); break;
-                        default: w.WriteStringValue(e.Text); break;
-                    }
-                }
-
-                w.WriteEndObject();
-            }
-
-            w.WriteEndObject();
-        }
-
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
-    }
-
-    private static void WriteFloat(Utf8JsonWriter w, float value)
-    {
-        // JSON has no NaN or infinities; they are written as these strings and read back from them.
-        if (float.IsNaN(value)) w.WriteStringValue("NaN");
-        else if (float.IsPositiveInfinity(value)) w.WriteStringValue("Infinity");
-        else if (float.IsNegativeInfinity(value)) w.WriteStringValue("-Infinity");
-        else w.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture));
-    }
-
-    // ---- loading ---------------------------------------------------------------------------
-
-    private void Load()
-    {
-        string path = FilePath!;
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
-            if (info.Length > MaxFileBytes)
-            {
-                TrySetAside($"is too large ({info.Length} bytes)");
-                return;
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex)
-        {
-            TrySetAside($"could not be read ({ex.GetType().Name}: {ex.Message})");
-            return;
-        }
-
-        if (!TryParse(bytes, _entries, out string problem))
-        {
-            _entries.Clear();
-            TrySetAside(problem);
-        }
-    }
-
-    /// <summary>Moves the file at <see cref="FilePath"/> to a free <c>.damaged-…</c> name.</summary>
-    private bool TrySetAside(string problem)
-    {
-        string path = FilePath!;
-        if (!File.Exists(path))
-        {
-            _existingFileBlocked = false;
-            return true;
-        }
-
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
-
-        try
-        {
-            File.Move(path, aside);
-            _existingFileBlocked = false;
-            Log.Warning($"preferences file '{path}' {problem}; kept as '{Path.GetFileName(aside)}', starting from defaults");
-            return true;
-        }
-        catch (Exception ex)
-        {
-            _existingFileBlocked = true;
-            Log.Error($"preferences file '{path}' {problem} and could not be moved aside ({ex.Message}); it is left in place and not overwritten");
-            return false;
-        }
-    }
-
-    private static bool TryParse(byte[] bytes, Dictionary<string, Entry> into, out string problem)
-    {
-        var data = new ReadOnlyMemory<byte>(bytes);
-        // Editors on some systems add a byte-order mark; it is not damage.
-        if (data.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..];
-        if (data.Span.Trim((ReadOnlySpan<byte>)[(byte)' ', (byte)'\t', (byte)'\r', (byte)'\n']).IsEmpty)
-        {
-            problem = "is empty";
-            return false;
-        }
-
-        try
-        {
-            using var doc = JsonDocument.Parse(data, new JsonDocumentOptions { MaxDepth = 8 });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                problem = $"holds a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object";
-                return false;
-            }
-
-            int? version = null;
-            var seenSections = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var part in root.EnumerateObject())
-            {
-                if (part.NameEquals("version"))
-                {
-                    if (part.Value.ValueKind != JsonValueKind.Number || !part.Value.TryGetInt32(out int v))
-                    {
-                        problem = "has a version that is not a whole number";
-                        return false;
-                    }
-
-                    version = v;
-                    continue;
-                }
-
-                PreferenceKind kind;
-                if (part.NameEquals("ints")) kind = PreferenceKind.Int;
-                else if (part.NameEquals("floats")) kind = PreferenceKind.Float;
-                else if (part.NameEquals("strings")) kind = PreferenceKind.String;
-                else continue;
-
-                if (!seenSections.Add(part.Name))
-                {
-                    problem = $"has '{part.Name}' twice";
-                    return false;
-                }
-
-                if (part.Value.ValueKind != JsonValueKind.Object)
-                {
-                    problem = $"has '{part.Name}' that is not an object";
-                    return false;
-                }
-
-                foreach (var item in part.Value.EnumerateObject())
-                {
-                    if (!TryReadValue(item.Value, kind, out var entry))
-                    {
-                        problem = $"has '{item.Name}' in '{part.Name}' that is not a {Name(kind)}";
-                        return false;
-                    }
-
-                    if (!into.TryAdd(item.Name, entry))
-                    {
-                        problem = $"has the key '{item.Name}' twice";
-                        return false;
-                    }
-                }
-            }
-
-            if (version != FormatVersion)
-            {
-                problem = version is null ? "has no version" : $"has unknown version {version}";
-                return false;
-            }
-
-            problem = "";
-            return true;
-        }
-        catch (JsonException ex)
-        {
-            problem = $"is not valid JSON ({ex.Message})";
-            return false;
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or FormatException)
-        {
-            // Invalid UTF-8 inside a string or key surfaces here.
-            problem = $"holds unreadable text ({ex.Message})";
-            return false;
-        }
-    }
-
-    private static bool TryReadValue(JsonElement value, PreferenceKind kind, out Entry entry)
-    {
-        entry = default;
-        switch (kind)
-        {
-            case PreferenceKind.Int:
-                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i)) return false;
-                entry = Entry.OfInt(i);
-                return true;
-
-            case PreferenceKind.Float:
-                if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f))
-                {
-                    entry = Entry.OfFloat(f);
-                    return true;
-                }
-
-                if (value.ValueKind == JsonValueKind.String)
-                {
-                    float? named = value.GetString() switch
-                    {
-                        "NaN" => float.NaN,
-                        "Infinity" => float.PositiveInfinity,
-                        "-Infinity" => float.NegativeInfinity,
-                        _ => null,
-                    };
-                    if (named is { } n)
-                    {
-                        entry = Entry.OfFloat(n);
-                        return true;
-                    }
-                }
-
-                return false;
-
-            default:
-                if (value.ValueKind != JsonValueKind.String) return false;
-                entry = Entry.OfString(value.GetString()!);
-                return true;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch { /* a leftover temporary file is ignored at the next open */ }
     }
 
     private static string SectionName(PreferenceKind kind) => kind switch

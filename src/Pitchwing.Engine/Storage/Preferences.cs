@@ -13,4 +13,7 @@ public static class Preferences
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static bool Save() => Store.Save();
+
+    /// <summary>For saves that carry value (a purchase, coins, a high score): waits, briefly, until they are on disk.</summary>
+    public static bool SaveAndWait() => Store.SaveAndWait();
 }

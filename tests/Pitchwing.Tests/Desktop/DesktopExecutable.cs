@@ -50,9 +50,21 @@ internal static class DesktopExecutable
     {
         string? xvfbRun = FindOnPath("xvfb-run");
         Skip.If(xvfbRun is null, "xvfb-run is not installed, so no X server can be started for the window test (apt-get install xvfb xauth)");
-        var args = new List<string> { "-a", "-s", XvfbScreen, "dotnet", Locate() };
+        // An auth file of our own: without one xvfb-run makes a temporary folder whose clean-up
+        // now and then fails after the game has exited, and then it replaces the game's exit code with 5.
+        string auth = Path.Combine(Path.GetTempPath(), "pitchwing-xauth-" + Guid.NewGuid().ToString("N"));
+        var args = new List<string> { "-a", "-f", auth, "-s", XvfbScreen, "dotnet", Locate() };
         args.AddRange(gameArgs);
-        var result = Run(xvfbRun!, args, removeDisplay: false);
+        Result result;
+        try
+        {
+            result = Run(xvfbRun!, args, removeDisplay: false);
+        }
+        finally
+        {
+            File.Delete(auth);
+        }
+
         Skip.If(result.ExitCode != 0 && result.Error.Contains("Xvfb failed to start", StringComparison.Ordinal), "Xvfb could not start an X server here:\n" + result.Error);
         return result;
     }

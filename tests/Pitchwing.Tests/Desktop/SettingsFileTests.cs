@@ -54,6 +54,21 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void AReadOnlyCopyReadsTheFileButKeepsItsChangesToItself()
+    {
+        using (var owner = new SettingsFile(_folder)) owner.SetInt("mode", 1);
+
+        using (var second = new SettingsFile(_folder, writable: false))
+        {
+            Assert.Equal(1, second.GetInt("mode", 0));
+            second.SetInt("mode", 2);
+            Assert.Equal(2, second.GetInt("mode", 0));
+        }
+
+        Assert.Equal(1, new SettingsFile(_folder).GetInt("mode", 0));
+    }
+
+    [Fact]
     public void AnOversizedFileIsNotRead()
     {
         File.WriteAllText(FilePath, "{\"a\":\"" + new string('x', 100_000) + "\"}");

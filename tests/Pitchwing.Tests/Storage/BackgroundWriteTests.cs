@@ -31,12 +31,13 @@ public sealed class BackgroundWriteTests : IDisposable
     [Fact]
     public void AFailedBackgroundWriteKeepsTheValuesAndTriesAgain()
     {
-        string file = Path.Combine(_folder, "prefs.json");
+        string data = Path.Combine(_folder, "data");
+        string file = Path.Combine(data, "prefs.json");
         var store = PreferenceStore.Open(file);
         store.WriteInBackground = true;
         store.SetInt("Coins", 7);
-        // A folder where the temporary file should go makes the write fail.
-        Directory.CreateDirectory(file + ".tmp");
+        // A file where the data folder should be makes the write fail.
+        File.WriteAllText(data, "not a folder");
         using (var log = new LogCapture())
         {
             store.Save();
@@ -46,7 +47,7 @@ public sealed class BackgroundWriteTests : IDisposable
 
         Assert.True(store.IsDirty);
         Assert.Equal(7, store.GetInt("Coins"));
-        Directory.Delete(file + ".tmp");
+        File.Delete(data);
         Assert.True(store.SaveAndFlush());
         Assert.Equal(7, PreferenceStore.Open(file).GetInt("Coins"));
     }

@@ -27,7 +27,8 @@ public sealed class PreferenceFileFaultTests : StorageFixture
             { "null", T("null") },
             { "no version", T("""{"ints":{"Coins":10}}""") },
             { "version as text", T("""{"version":"1","ints":{"Coins":10}}""") },
-            { "version from the future", T("""{"version":2,"ints":{"Coins":10}}""") },
+            { "version zero", T("""{"version":0,"ints":{"Coins":10}}""") },
+            { "a member of no known section", T("""{"version":1,"note":"hand edited","ints":{"Coins":5}}""") },
             { "int as text", T("""{"version":1,"ints":{"Coins":"ten"}}""") },
             { "int with a fraction", T("""{"version":1,"ints":{"Coins":1.5}}""") },
             { "int too large", T("""{"version":1,"ints":{"Coins":3000000000}}""") },
@@ -135,7 +136,7 @@ public sealed class PreferenceFileFaultTests : StorageFixture
 
     public static TheoryData<string> SaveFaults()
     {
-        var data = new TheoryData<string> { "temporary file name taken by a folder", "data folder replaced by a file" };
+        var data = new TheoryData<string> { "data folder replaced by a file" };
         if (TempFolders.ReadOnlyFoldersHold.Value) data.Add("read-only folder");
         return data;
     }
@@ -155,7 +156,6 @@ public sealed class PreferenceFileFaultTests : StorageFixture
         string movedFolder = folder + ".moved";
         Action clear = fault switch
         {
-            "temporary file name taken by a folder" => Block(() => Directory.CreateDirectory(path + ".tmp"), () => Directory.Delete(path + ".tmp")),
             "data folder replaced by a file" => Block(
                 () => { Directory.Move(folder, movedFolder); File.WriteAllText(folder, "not a folder"); },
                 () => { File.Delete(folder); Directory.Move(movedFolder, folder); }),

@@ -188,7 +188,7 @@ public sealed class PreferenceStoreTests : StorageFixture
     {
         { "all sections", """{"version":1,"ints":{"Coins":5},"floats":{"AdsCache":0.5},"strings":{"S":"x"}}""", 5, 0.5f, "x" },
         { "sections left out", """{"version":1,"ints":{"Coins":5}}""", 5, 0f, "" },
-        { "fields from elsewhere ignored", """{"version":1,"note":"hand edited","ints":{"Coins":5}}""", 5, 0f, "" },
+        { "a later version's file", """{"version":2,"ints":{"Coins":5}}""", 5, 0f, "" },
         { "byte-order mark", "\uFEFF{\"version\":1,\"ints\":{\"Coins\":5}}", 5, 0f, "" },
         { "named float", """{"version":1,"floats":{"AdsCache":"-Infinity"}}""", 0, float.NegativeInfinity, "" },
         { "exponent float", """{"version":1,"floats":{"AdsCache":2.5E-3}}""", 0, 0.0025f, "" },

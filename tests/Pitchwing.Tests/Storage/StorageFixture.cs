@@ -1,4 +1,5 @@
 using Pitchwing.Engine;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Storage;
 
@@ -20,6 +21,7 @@ public abstract class StorageFixture : IDisposable
 
     protected string Folder { get; }
     protected string PrefsPath { get; }
+    // Only this test's lines: the sink listens to this test's flow.
     protected MemoryLogSink Sink { get; } = new();
 
     protected string[] DamagedCopies() => Directory.GetFiles(Folder, "prefs.json.damaged-*");

@@ -81,7 +81,7 @@ public class GameManager : Component
     public void setScore(int sc)
     {
         SoundController.instance?.makeGoalSuccessSound();
-        score += sc;
+        score = Tally.Add(score, sc);
         if (gameScore is not null) gameScore.Content = score.ToString();
     }
 
@@ -155,7 +155,7 @@ public class GameManager : Component
         }
 
         if (score > pref.Get()) pref.Set(score);
-        Preferences.Save();
+        Preferences.SaveAndWait();
         Log.Info("mode = " + key);
         Log.Info($"high score key {key}, score {score}");
     }
@@ -184,13 +184,14 @@ public class GameManager : Component
         GameOverCount++;
         if (score >= 1)
         {
-            PrefKeys.Coins.Set(PrefKeys.Coins.Get() + CoinsPerGame);
+            PrefKeys.Coins.Set(Tally.Add(PrefKeys.Coins.Get(), CoinsPerGame));
+            Preferences.SaveAndWait();
             CoinsAnimation(5);
         }
 
         Log.Info("RateLogic = " + PrefKeys.RateLogic.Get());
         if (PrefKeys.RateUsRingsSet.Get() == 1) yield break;
-        PrefKeys.RateLogic.Set(PrefKeys.RateLogic.Get() + 1);
+        PrefKeys.RateLogic.Set(Tally.Add(PrefKeys.RateLogic.Get(), 1));
         Preferences.Save();
         if (PrefKeys.RateLogic.Get() == RatingPromptEvery)
         {

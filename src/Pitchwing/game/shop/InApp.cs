@@ -70,7 +70,7 @@ public sealed class InApp : Component
         {
             PrefKeys.ActiveBall.Set(amount);
             // The choice must survive a crash before the next save, like a purchase.
-            Preferences.Save();
+            Preferences.SaveAndWait();
             showToastOnUiThread(BallActivated);
         }
         else
@@ -107,7 +107,8 @@ public sealed class InApp : Component
             showToastOnUiThread(PurchaseSucceeded);
         }
 
-        Preferences.Save();
+        // The purchase is on disk before the frame that shows it is drawn.
+        Preferences.SaveAndWait();
         return bought;
     }
 
