@@ -13,6 +13,7 @@ public static class ContentMeshes
     public const string Stands = "Meshes/Stadium/Stands";
     public const string CrowdPrefix = "Meshes/Stadium/Crowd";
     public const string Boards = "Meshes/Stadium/Boards";
+    public const string BoardsBehindGoal = "Meshes/Stadium/BoardsBehindGoal";
     public const string Floodlights = "Meshes/Stadium/Floodlights";
     public const string FloodlightLamps = "Meshes/Stadium/FloodlightLamps";
 
@@ -37,6 +38,7 @@ public static class ContentMeshes
             case GoalNet: return GoalBuilder.NetMesh();
             case Stands: return StandsBuilder.StructureMesh();
             case Boards: return BoardsBuilder.Mesh();
+            case BoardsBehindGoal: return BoardsBuilder.BehindGoalMesh();
             case Floodlights: return FloodlightBuilder.MastMesh();
             case FloodlightLamps: return FloodlightBuilder.LampMesh();
         }

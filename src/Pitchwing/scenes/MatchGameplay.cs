@@ -43,6 +43,8 @@ public static class MatchGameplay
         var back = backCamera.AddComponent<Camera>();
         back.FieldOfView = 50f;
         back.FarClip = camera.FarClip;
+        // It stands behind the boards at the goal's end, whose backs would fill its lower half.
+        back.CullingMask = ~(1 << GameLayers.BehindGoal);
         backCamera.SetActive(false);
         cameraManager._cameraBack = backCamera;
         cameraManager._camerasMain = [camera, back];
