@@ -19,7 +19,8 @@ public sealed record MatchScreens(
     Button RefreshButton,
     Button PauseButton,
     Button ModeButton,
-    Button WallButton);
+    Button WallButton,
+    OutcomeBanner Banner);
 
 public static class MatchHud
 {
@@ -100,6 +101,8 @@ public static class MatchHud
         flyer.SceneObject.SetActive(false);
         bonus.SceneObject.SetActive(false);
 
+        var banner = BuildOutcomeBanner(hud);
+
         var level = BuildLevelWindow(root, manager, modeLabel);
         var pauseWindow = BuildPauseWindow(root, out var resume, out var pauseMenu);
         var gameOver = BuildGameOverWindow(root, manager, coinTexture, out var retry, out var gameOverMenu);
@@ -138,7 +141,26 @@ public static class MatchHud
         };
         modeLabel.Content = ModeTitle(manager.gameMode);
 
-        return new MatchScreens(hud, manager, back, pauseWindow, level, gameOver, rate, refresh, pause, mode, wall);
+        return new MatchScreens(hud, manager, back, pauseWindow, level, gameOver, rate, refresh, pause, mode, wall, banner);
+    }
+
+    // Under the windows, so a pause or the game over covers it.
+    private static OutcomeBanner BuildOutcomeBanner(Canvas hud)
+    {
+        var pill = UIFactory.CreateImage(hud.Node, "Outcome", OutcomeBanner.ColourOf(ShotOutcome.Goal), 48f);
+        pill.Rect.Place(TopCentre, Centre, new Vector2(0f, OutcomeBanner.TopBand), new Vector2(320f, 96f));
+        pill.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+        pill.RaycastTarget = false;
+        var word = Label(pill.Node, "Word", "", 64f, Color.White);
+        word.Bold = true;
+        word.ShrinkToFit = true;
+        word.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
+        word.OutlineWidth = 3f;
+        word.Rect.Stretch(16f, 4f, 16f, 4f);
+        var banner = hud.AddComponent<OutcomeBanner>();
+        banner.Backing = pill;
+        banner.Word = word;
+        return banner;
     }
 
     public static string ModeTitle(string mode) => mode.ToUpperInvariant() + " MODE";
