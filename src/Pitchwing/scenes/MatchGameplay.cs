@@ -85,6 +85,8 @@ public static class MatchGameplay
         slow._ball = ball.Node;
 
         var screens = MatchHud.Build(root.Runtime);
+        // Each mode plays against its own keeper level.
+        pacing.GetComponent<DemoShoot>()!.initialGKLevel = KeeperSetup.LevelOfMode.GetValueOrDefault(screens.Manager.gameMode, KeeperSetup.StartLevel);
         screens.Banner.Views = [camera, back];
         SoundSetup.AttachMatch(root, screens);
         return new MatchRig(root, shoot, camera, goal, target, frame.Node, screens);

@@ -35,6 +35,7 @@ public static class MatchHud
         var root = hud.Node;
 
         var manager = hud.AddComponent<GameManager>();
+        manager.gameMode = ModeMemory.Load();
         manager.area_shoot = shootArea;
         manager.canvas_Debug = effects;
 
@@ -103,7 +104,8 @@ public static class MatchHud
 
         var banner = BuildOutcomeBanner(hud);
 
-        var level = BuildLevelWindow(root, manager, modeLabel);
+        var back = hud.AddComponent<GameOverUI>();
+        var level = BuildLevelWindow(root, manager, back);
         var pauseWindow = BuildPauseWindow(root, out var resume, out var pauseMenu);
         var gameOver = BuildGameOverWindow(root, manager, coinTexture, out var retry, out var gameOverMenu);
         var rate = BuildRatePanel(root);
@@ -116,7 +118,6 @@ public static class MatchHud
         coin.SceneObject.SetActive(false);
         manager.temporaryCoins = coin.SceneObject;
 
-        var back = hud.AddComponent<GameOverUI>();
         back.pauseWindow = pauseWindow;
         back.levelWindow = level;
         back.gameOverWindow = gameOver;
@@ -165,7 +166,7 @@ public static class MatchHud
 
     public static string ModeTitle(string mode) => mode.ToUpperInvariant() + " MODE";
 
-    private static SceneObject BuildLevelWindow(Node root, GameManager manager, Text modeLabel)
+    private static SceneObject BuildLevelWindow(Node root, GameManager manager, GameOverUI back)
     {
         var window = Window(root, "LevelWindow", "CHOOSE MODE", 560f, out var card);
         var modes = new[] { (PrefKeys.Easy, "Easy", HudStyle.Primary), (PrefKeys.Medium, "Medium", HudStyle.Secondary), (PrefKeys.High, "High", HudStyle.Danger) };
@@ -182,16 +183,19 @@ public static class MatchHud
             string key = pref.Key;
             button.OnClick += () =>
             {
-                manager.setGameMode(key);
-                // Each mode plays against its own keeper level.
-                if (KeeperSetup.LevelOfMode.TryGetValue(key, out int level)) Pitchwing.Keeper.GoalKeeperLevel.share?.setLevel(level);
-                modeLabel.Content = ModeTitle(key);
                 window.SetActive(false);
+                if (key == manager.gameMode) return;
+                // A score counts toward the mode it was played in: another mode is a new game.
+                ModeMemory.Remember(key);
+                manager.setGameMode(key);
+                back.loadScene(GameSetup.MatchScene);
             };
         }
 
         var bestLabel = Label(card, "BestLabel", "BEST", 20f, HudStyle.Muted);
         bestLabel.Rect.Place(Centre, Centre, new Vector2(160f, 195f), new Vector2(120f, 26f));
+        var note = Label(card, "NewGameNote", "Another mode starts a new game", 20f, HudStyle.Muted);
+        note.Rect.Place(Centre, Centre, new Vector2(0f, -158f), new Vector2(440f, 26f));
         manager.Ehscore = scores[0];
         manager.Mhscore = scores[1];
         manager.Hhscore = scores[2];

@@ -150,6 +150,7 @@ public class GameManager : Component
         if (!PrefKeys.TryGetHighScore(key, out var pref))
         {
             Log.Warning($"Unknown game mode '{key}'; no high score kept.");
+            Preferences.Save();
             return;
         }
 
