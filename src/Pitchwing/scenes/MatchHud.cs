@@ -70,9 +70,9 @@ public static class MatchHud
         pause.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(64f, 64f));
         var mode = UIFactory.CreateButton(bar.Node, "Mode", "MODE", new Vector2(104f, 64f), HudStyle.Primary, 24f);
         mode.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(104f, 64f));
-        var modeLabel = Label(root, "ModeName", "", 20f, HudStyle.Accent);
-        modeLabel.Rect.Place(TopRight, TopRight, new Vector2(-16f, -100f), new Vector2(220f, 28f));
-        modeLabel.Alignment = TextAnchor.MiddleRight;
+        var modeLabel = Badge(root, "ModeName", "", 20f, HudStyle.Accent, new Vector2(190f, 34f));
+        modeLabel.Bold = true;
+        modeLabel.Node.Parent!.SceneObject.GetComponent<UIRect>()!.Place(TopRight, TopRight, new Vector2(-16f, -104f), new Vector2(190f, 34f));
 
         // New turn (refresh) at the bottom right; its first child carries the button.
         var refreshHolder = UIFactory.CreateRect(root, "Refresh");
@@ -89,14 +89,22 @@ public static class MatchHud
         // Bonus-life hint and the flying life icon.
         var bonus = UIFactory.CreateRect(root, "LifeBonus");
         bonus.Stretch();
-        var hint = Label(bonus.Node, "Hint", "One more goal in a row wins a life!", 24f, HudStyle.Accent);
-        hint.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -140f), new Vector2(500f, 34f));
+        // Below the outcome word, which shows in the same moment, and above the goal.
+        var hint = Badge(bonus.Node, "Hint", "One more goal in a row wins a life!", 24f, HudStyle.Accent, new Vector2(500f, 46f));
         hint.Bold = true;
+        var hintBacking = hint.Node.Parent!.SceneObject;
+        hintBacking.GetComponent<UIRect>()!.Place(TopCentre, TopCentre, new Vector2(0f, -240f), new Vector2(500f, 46f));
         var flyer = Icon(bonus.Node, "FlyingLife", heartTexture);
         flyer.Rect.Place(TopCentre, Centre, new Vector2(0f, -220f), new Vector2(56f, 56f));
         var lifeMoving = flyer.AddComponent<LifeMoving>();
-        lifeMoving.lifeStatusObject = hint.SceneObject;
+        lifeMoving.lifeStatusObject = hintBacking;
         lifeMoving.flightTarget = lives.Node;
+        var won = Badge(root, "LifeWon", "BONUS LIFE!", 20f, HudStyle.Life, new Vector2(170f, 34f));
+        won.Bold = true;
+        var wonBacking = won.Node.Parent!.SceneObject;
+        wonBacking.GetComponent<UIRect>()!.Place(TopLeft, TopLeft, new Vector2(16f, -104f), new Vector2(170f, 34f));
+        wonBacking.SetActive(false);
+        lifeMoving.lifeShootText = wonBacking;
         manager.lifeBonusText = bonus.SceneObject;
         manager.lifeIcon = lifeMoving;
         flyer.SceneObject.SetActive(false);
