@@ -6,6 +6,8 @@ namespace Pitchwing.Content;
 public static class ContentMeshes
 {
     public const string Ball = "Meshes/Ball";
+    /// <summary>One point a unit above the origin, drawing nothing: what a blob shadow is cast from.</summary>
+    public const string ShadowPoint = "Meshes/ShadowPoint";
     public const string Grass = "Meshes/Pitch/Grass";
     public const string Markings = "Meshes/Pitch/Markings";
     public const string GoalFrame = "Meshes/Goal/Frame";
@@ -32,6 +34,14 @@ public static class ContentMeshes
                 b.AddSphere(System.Numerics.Vector3.Zero, PitchDimensions.BallRadius, 16, 24);
                 return b.Build("Ball");
             }
+            case ShadowPoint:
+            {
+                var up = System.Numerics.Vector3.UnitY;
+                var mesh = new Mesh("ShadowPoint") { Vertices = [up, up, up], Normals = [up, up, up], Indices = [0, 1, 2] };
+                mesh.RecalculateBounds();
+                return mesh;
+            }
+
             case Grass: return PitchBuilder.GrassMesh();
             case Markings: return PitchBuilder.MarkingsMesh();
             case GoalFrame: return GoalBuilder.FrameMesh();

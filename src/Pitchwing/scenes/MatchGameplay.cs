@@ -59,6 +59,12 @@ public static class MatchGameplay
 
         var shoot = ball.AddComponent<Shoot>();
         shoot._ballControlLimit = BallControlLimit;
+        if (ball.GetComponent<MeshRenderer>() is { Shadow: ShadowMode.Blob } ballRenderer)
+        {
+            shoot._ballShadow = ShadowCaster.Create(root.Node, ball.Node, ballRenderer.ShadowRadius).Node;
+            ballRenderer.Shadow = ShadowMode.None;
+        }
+
         shoot._ballTarget = targetMarker.Node;
         shoot._effect = ball.GetComponent<TrailRenderer>();
         shoot._enableTouch = true;

@@ -34,8 +34,13 @@ public static class MatchHud
         var shootArea = UIFactory.CreateCanvas(runtime, "ShootArea", -1);
         var root = hud.Node;
 
-        var manager = hud.AddComponent<GameManager>();
+        // The manager wakes once its settings are filled: on waking it raises the fade.
+        var managerObject = new SceneObject("GameManager", runtime);
+        managerObject.Node.SetParent(root, keepWorldPlacement: false);
+        managerObject.SetActive(false);
+        var manager = managerObject.AddComponent<GameManager>();
         manager.gameMode = ModeMemory.Load();
+        manager.fadeCanvas = BuildFade(runtime);
         manager.area_shoot = shootArea;
         manager.canvas_Debug = effects;
 
@@ -115,7 +120,12 @@ public static class MatchHud
         var back = hud.AddComponent<GameOverUI>();
         var level = BuildLevelWindow(root, manager, back);
         var pauseWindow = BuildPauseWindow(root, out var resume, out var pauseMenu);
-        var gameOver = BuildGameOverWindow(root, manager, coinTexture, out var retry, out var gameOverMenu);
+        var gameOver = BuildGameOverWindow(root, manager, coinTexture, out var retry, out var gameOverMenu, out var gameOverShop);
+        // Balls bought or chosen here are played from the next game on.
+        var shopWindow = MenuPanels.BuildShop(root, out _, out _, out _);
+        var shopReturn = hud.AddComponent<WindowReturn>();
+        shopReturn.Opened = shopWindow;
+        shopReturn.ReturnTo = gameOver;
         var rate = BuildRatePanel(root);
         manager.rateUsPanel = rate;
         manager.gameOverWindow = gameOver;
@@ -123,6 +133,7 @@ public static class MatchHud
         // The coin template flies on the top canvas.
         var coin = Icon(effects.Node, "FlyingCoin", coinTexture);
         coin.Rect.Place(Vector2.Zero, Centre, new Vector2(270f, 560f), new Vector2(36f, 36f));
+        coin.AddComponent<CoinAnimation>();
         coin.SceneObject.SetActive(false);
         manager.temporaryCoins = coin.SceneObject;
 
@@ -130,6 +141,12 @@ public static class MatchHud
         back.levelWindow = level;
         back.gameOverWindow = gameOver;
         back.rateus = rate;
+        back.shopWindow = shopWindow;
+        gameOverShop.OnClick += () =>
+        {
+            gameOver.SetActive(false);
+            shopWindow.SetActive(true);
+        };
 
         pause.OnClick += () => { if (!manager.gameOver) back.gamePause(); };
         resume.OnClick += back.gameUnpause;
@@ -150,7 +167,20 @@ public static class MatchHud
         };
         modeLabel.Content = ModeTitle(manager.gameMode);
 
+        managerObject.SetActive(true);
         return new MatchScreens(hud, manager, back, pauseWindow, level, gameOver, rate, refresh, pause, mode, wall, banner);
+    }
+
+    // The match comes in from dark, over everything and without taking the pointer.
+    private static SceneObject BuildFade(Runtime runtime)
+    {
+        var canvas = UIFactory.CreateCanvas(runtime, "FadeCanvas", 40);
+        var cover = UIFactory.CreateImage(canvas.Node, "Fade", new Color(0.02f, 0.03f, 0.06f, 1f));
+        cover.Rect.Stretch();
+        cover.RaycastTarget = false;
+        canvas.SceneObject.SetActive(false);
+        canvas.AddComponent<FadeOnShow>().Cover = cover;
+        return canvas.SceneObject;
     }
 
     // Under the windows, so a pause or the game over covers it.
@@ -225,7 +255,7 @@ public static class MatchHud
         return window;
     }
 
-    private static SceneObject BuildGameOverWindow(Node root, GameManager manager, Texture2D coinTexture, out Button retry, out Button menu)
+    private static SceneObject BuildGameOverWindow(Node root, GameManager manager, Texture2D coinTexture, out Button retry, out Button menu, out Button shop)
     {
         var window = Window(root, "GameOverWindow", "GAME OVER", 640f, out var card);
         var scoreLabel = Label(card, "ScoreLabel", "SCORE", 24f, HudStyle.Muted);
@@ -243,7 +273,7 @@ public static class MatchHud
 
         // The coin counter: shown with the window, target of the flying coins.
         var coins = UIFactory.CreateImage(card, "Coins", new Color(0f, 0f, 0f, 0.35f), 24f);
-        coins.Rect.Place(Centre, Centre, new Vector2(0f, -10f), new Vector2(240f, 64f));
+        coins.Rect.Place(Centre, Centre, new Vector2(-90f, -10f), new Vector2(240f, 64f));
         var coinIcon = Icon(coins.Node, "CoinIcon", coinTexture);
         coinIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(42f, 42f));
         var coinCount = Label(coins.Node, "CoinCount", "0", 36f, Color.White);
@@ -253,6 +283,8 @@ public static class MatchHud
         manager.coins = coins.SceneObject;
         manager.coinCount = coinCount;
 
+        shop = UIFactory.CreateButton(card, "Shop", "SHOP", new Vector2(150f, 64f), HudStyle.Secondary, 26f);
+        shop.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(125f, -10f), new Vector2(150f, 64f));
         retry = UIFactory.CreateButton(card, "Retry", "PLAY AGAIN", new Vector2(340f, 84f), HudStyle.Primary, 32f);
         retry.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -120f), new Vector2(340f, 84f));
         menu = UIFactory.CreateButton(card, "Menu", "MENU", new Vector2(340f, 84f), HudStyle.Secondary, 32f);
