@@ -21,8 +21,7 @@ public static class BoardsBuilder
     internal static Mesh Mesh()
     {
         var b = new MeshBuilder();
-        int design = 0;
-        Row(b, new Vector3(0, 0, EndDistance), 0f, EndRowCount, ref design);
+        int design = EndRowCount;
         Row(b, new Vector3(0, 0, -Length - EndDistance), 180f, EndRowCount, ref design);
         foreach (float side in new[] { -1f, 1f })
         {
@@ -30,6 +29,15 @@ public static class BoardsBuilder
         }
 
         return b.Build("Boards");
+    }
+
+    /// <summary>The row behind the goal, apart from the rest: the view from behind the goal looks through its back.</summary>
+    internal static Mesh BehindGoalMesh()
+    {
+        var b = new MeshBuilder();
+        int design = 0;
+        Row(b, new Vector3(0, 0, EndDistance), 0f, EndRowCount, ref design);
+        return b.Build("BoardsBehindGoal");
     }
 
     /// <summary>Boxes (centre, size) covering each row of boards, for colliders.</summary>

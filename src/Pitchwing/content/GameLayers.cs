@@ -15,6 +15,9 @@ public static class GameLayers
     public const int Stadium = 15;
     public const int Trigger = 16;
 
+    /// <summary>Stadium parts between the goal and the camera behind it, which that camera skips.</summary>
+    public const int BehindGoal = 17;
+
     /// <summary>Gives the engine the layers' names (the same every time, so calling it again is harmless).</summary>
     public static void Register()
     {
@@ -27,5 +30,6 @@ public static class GameLayers
         Layers.SetName(Wall, "Wall");
         Layers.SetName(Stadium, "Stadium");
         Layers.SetName(Trigger, "Trigger");
+        Layers.SetName(BehindGoal, "BehindGoal");
     }
 }

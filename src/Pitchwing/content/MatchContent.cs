@@ -166,13 +166,21 @@ public static class MatchContent
         return stands;
     }
 
+    public const string BoardsBehindGoalName = "BoardsBehindGoal";
+
     /// <summary>The advertising boards, lit from inside (unlit), with colliders behind and beside the pitch.</summary>
     public static SceneObject BuildBoards(Node? parent = null)
     {
         var boards = Child("Boards", parent);
         var renderer = boards.AddComponent<MeshRenderer>();
         renderer.Mesh = ContentMeshes.Load(ContentMeshes.Boards);
-        renderer.SharedMaterial = new Material("Unlit/Texture", "Boards") { MainTexture = ContentLibrary.Load<Texture2D>(ContentLibrary.BoardsTexturePath) };
+        var material = new Material("Unlit/Texture", "Boards") { MainTexture = ContentLibrary.Load<Texture2D>(ContentLibrary.BoardsTexturePath) };
+        renderer.SharedMaterial = material;
+        var behindGoal = Child(BoardsBehindGoalName, boards.Node);
+        behindGoal.Layer = GameLayers.BehindGoal;
+        var behindRenderer = behindGoal.AddComponent<MeshRenderer>();
+        behindRenderer.Mesh = ContentMeshes.Load(ContentMeshes.BoardsBehindGoal);
+        behindRenderer.SharedMaterial = material;
         foreach (var (centre, size) in BoardsBuilder.ColliderBoxes())
         {
             var box = boards.AddComponent<BoxCollider>();

@@ -43,6 +43,8 @@ public static class MatchGameplay
         var back = backCamera.AddComponent<Camera>();
         back.FieldOfView = 50f;
         back.FarClip = camera.FarClip;
+        // It stands behind the boards at the goal's end, whose backs would fill its lower half.
+        back.CullingMask = ~(1 << GameLayers.BehindGoal);
         backCamera.SetActive(false);
         cameraManager._cameraBack = backCamera;
         cameraManager._camerasMain = [camera, back];
@@ -57,6 +59,12 @@ public static class MatchGameplay
 
         var shoot = ball.AddComponent<Shoot>();
         shoot._ballControlLimit = BallControlLimit;
+        if (ball.GetComponent<MeshRenderer>() is { Shadow: ShadowMode.Blob } ballRenderer)
+        {
+            shoot._ballShadow = ShadowCaster.Create(root.Node, ball.Node, ballRenderer.ShadowRadius).Node;
+            ballRenderer.Shadow = ShadowMode.None;
+        }
+
         shoot._ballTarget = targetMarker.Node;
         shoot._effect = ball.GetComponent<TrailRenderer>();
         shoot._enableTouch = true;
@@ -83,6 +91,9 @@ public static class MatchGameplay
         slow._ball = ball.Node;
 
         var screens = MatchHud.Build(root.Runtime);
+        // Each mode plays against its own keeper level.
+        pacing.GetComponent<DemoShoot>()!.initialGKLevel = KeeperSetup.LevelOfMode.GetValueOrDefault(screens.Manager.gameMode, KeeperSetup.StartLevel);
+        screens.Banner.Views = [camera, back];
         SoundSetup.AttachMatch(root, screens);
         return new MatchRig(root, shoot, camera, goal, target, frame.Node, screens);
     }
@@ -118,11 +129,14 @@ public static class MatchGameplay
         judge._areaLeft = Area(judgeObject, "AreaLeft", -halfMouth, -side, 0f, band);
         judge._areaRight = Area(judgeObject, "AreaRight", side, halfMouth, 0f, band);
 
-        judge._effectTop = Effect(judgeObject, "EffectTop", judge._areaTop);
-        judge._effectCornerLeft = Effect(judgeObject, "EffectCornerLeft", judge._areaCornerLeft);
-        judge._effectCornerRight = Effect(judgeObject, "EffectCornerRight", judge._areaCornerRight);
-        judge._effectLeft = Effect(judgeObject, "EffectLeft", judge._areaLeft);
-        judge._effectRight = Effect(judgeObject, "EffectRight", judge._areaRight);
+        // The goal's flash drives two materials: the top's fades, the corners' holds, and the other areas share them.
+        var flashing = EffectMaterial("EffectTop");
+        var holding = EffectMaterial("EffectCornerLeft");
+        judge._effectTop = Effect(judgeObject, "EffectTop", judge._areaTop, flashing);
+        judge._effectCornerLeft = Effect(judgeObject, "EffectCornerLeft", judge._areaCornerLeft, holding);
+        judge._effectCornerRight = Effect(judgeObject, "EffectCornerRight", judge._areaCornerRight, holding);
+        judge._effectLeft = Effect(judgeObject, "EffectLeft", judge._areaLeft, flashing);
+        judge._effectRight = Effect(judgeObject, "EffectRight", judge._areaRight, flashing);
         return judge;
     }
 
@@ -131,7 +145,7 @@ public static class MatchGameplay
         var icon = Child("GoalSuccessIcon", root.Node);
         var builder = new MeshBuilder();
         // Faces the shooter (−z).
-        builder.AddQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector2(1.2f, 1.2f));
+        builder.AddQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector2(2f, 2f));
         var renderer = icon.AddComponent<MeshRenderer>();
         renderer.Mesh = builder.Build("GoalIcon");
         material = new Material("Transparent/Diffuse", "GoalIconCenter");
@@ -161,7 +175,14 @@ public static class MatchGameplay
         return renderer;
     }
 
-    private static MeshRenderer Effect(SceneObject parent, string name, Renderer area)
+    private static Material EffectMaterial(string name)
+    {
+        var material = new Material("Transparent/Diffuse", name);
+        material.SetColor(Material.TintColorProperty, new Color(1f, 0.85f, 0.2f, 0f));
+        return material;
+    }
+
+    private static MeshRenderer Effect(SceneObject parent, string name, Renderer area, Material material)
     {
         var effect = Child(name, parent.Node);
         var bounds = area.WorldBounds;
@@ -170,8 +191,6 @@ public static class MatchGameplay
         builder.AddQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector2(bounds.Size.X - 0.04f, bounds.Size.Y - 0.04f));
         var renderer = effect.AddComponent<MeshRenderer>();
         renderer.Mesh = builder.Build(name);
-        var material = new Material("Transparent/Diffuse", name);
-        material.SetColor(Material.TintColorProperty, new Color(1f, 0.85f, 0.2f, 0f));
         renderer.SharedMaterial = material;
         renderer.Enabled = false;
         return renderer;

@@ -19,7 +19,8 @@ public sealed record MatchScreens(
     Button RefreshButton,
     Button PauseButton,
     Button ModeButton,
-    Button WallButton);
+    Button WallButton,
+    OutcomeBanner Banner);
 
 public static class MatchHud
 {
@@ -33,7 +34,13 @@ public static class MatchHud
         var shootArea = UIFactory.CreateCanvas(runtime, "ShootArea", -1);
         var root = hud.Node;
 
-        var manager = hud.AddComponent<GameManager>();
+        // The manager wakes once its settings are filled: on waking it raises the fade.
+        var managerObject = new SceneObject("GameManager", runtime);
+        managerObject.Node.SetParent(root, keepWorldPlacement: false);
+        managerObject.SetActive(false);
+        var manager = managerObject.AddComponent<GameManager>();
+        manager.gameMode = ModeMemory.Load();
+        manager.fadeCanvas = BuildFade(runtime);
         manager.area_shoot = shootArea;
         manager.canvas_Debug = effects;
 
@@ -68,9 +75,9 @@ public static class MatchHud
         pause.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(64f, 64f));
         var mode = UIFactory.CreateButton(bar.Node, "Mode", "MODE", new Vector2(104f, 64f), HudStyle.Primary, 24f);
         mode.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(104f, 64f));
-        var modeLabel = Label(root, "ModeName", "", 20f, HudStyle.Accent);
-        modeLabel.Rect.Place(TopRight, TopRight, new Vector2(-16f, -100f), new Vector2(220f, 28f));
-        modeLabel.Alignment = TextAnchor.MiddleRight;
+        var modeLabel = Badge(root, "ModeName", "", 20f, HudStyle.Accent, new Vector2(190f, 34f));
+        modeLabel.Bold = true;
+        modeLabel.Node.Parent!.SceneObject.GetComponent<UIRect>()!.Place(TopRight, TopRight, new Vector2(-16f, -104f), new Vector2(190f, 34f));
 
         // New turn (refresh) at the bottom right; its first child carries the button.
         var refreshHolder = UIFactory.CreateRect(root, "Refresh");
@@ -87,22 +94,38 @@ public static class MatchHud
         // Bonus-life hint and the flying life icon.
         var bonus = UIFactory.CreateRect(root, "LifeBonus");
         bonus.Stretch();
-        var hint = Label(bonus.Node, "Hint", "One more goal in a row wins a life!", 24f, HudStyle.Accent);
-        hint.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -140f), new Vector2(500f, 34f));
+        // Below the outcome word, which shows in the same moment, and above the goal.
+        var hint = Badge(bonus.Node, "Hint", "One more goal in a row wins a life!", 24f, HudStyle.Accent, new Vector2(500f, 46f));
         hint.Bold = true;
+        var hintBacking = hint.Node.Parent!.SceneObject;
+        hintBacking.GetComponent<UIRect>()!.Place(TopCentre, TopCentre, new Vector2(0f, -240f), new Vector2(500f, 46f));
         var flyer = Icon(bonus.Node, "FlyingLife", heartTexture);
         flyer.Rect.Place(TopCentre, Centre, new Vector2(0f, -220f), new Vector2(56f, 56f));
         var lifeMoving = flyer.AddComponent<LifeMoving>();
-        lifeMoving.lifeStatusObject = hint.SceneObject;
+        lifeMoving.lifeStatusObject = hintBacking;
         lifeMoving.flightTarget = lives.Node;
+        var won = Badge(root, "LifeWon", "BONUS LIFE!", 20f, HudStyle.Life, new Vector2(170f, 34f));
+        won.Bold = true;
+        var wonBacking = won.Node.Parent!.SceneObject;
+        wonBacking.GetComponent<UIRect>()!.Place(TopLeft, TopLeft, new Vector2(16f, -104f), new Vector2(170f, 34f));
+        wonBacking.SetActive(false);
+        lifeMoving.lifeShootText = wonBacking;
         manager.lifeBonusText = bonus.SceneObject;
         manager.lifeIcon = lifeMoving;
         flyer.SceneObject.SetActive(false);
         bonus.SceneObject.SetActive(false);
 
-        var level = BuildLevelWindow(root, manager, modeLabel);
+        var banner = BuildOutcomeBanner(hud);
+
+        var back = hud.AddComponent<GameOverUI>();
+        var level = BuildLevelWindow(root, manager, back);
         var pauseWindow = BuildPauseWindow(root, out var resume, out var pauseMenu);
-        var gameOver = BuildGameOverWindow(root, manager, coinTexture, out var retry, out var gameOverMenu);
+        var gameOver = BuildGameOverWindow(root, manager, coinTexture, out var retry, out var gameOverMenu, out var gameOverShop);
+        // Balls bought or chosen here are played from the next game on.
+        var shopWindow = MenuPanels.BuildShop(root, out _, out _, out _);
+        var shopReturn = hud.AddComponent<WindowReturn>();
+        shopReturn.Opened = shopWindow;
+        shopReturn.ReturnTo = gameOver;
         var rate = BuildRatePanel(root);
         manager.rateUsPanel = rate;
         manager.gameOverWindow = gameOver;
@@ -110,14 +133,20 @@ public static class MatchHud
         // The coin template flies on the top canvas.
         var coin = Icon(effects.Node, "FlyingCoin", coinTexture);
         coin.Rect.Place(Vector2.Zero, Centre, new Vector2(270f, 560f), new Vector2(36f, 36f));
+        coin.AddComponent<CoinAnimation>();
         coin.SceneObject.SetActive(false);
         manager.temporaryCoins = coin.SceneObject;
 
-        var back = hud.AddComponent<GameOverUI>();
         back.pauseWindow = pauseWindow;
         back.levelWindow = level;
         back.gameOverWindow = gameOver;
         back.rateus = rate;
+        back.shopWindow = shopWindow;
+        gameOverShop.OnClick += () =>
+        {
+            gameOver.SetActive(false);
+            shopWindow.SetActive(true);
+        };
 
         pause.OnClick += () => { if (!manager.gameOver) back.gamePause(); };
         resume.OnClick += back.gameUnpause;
@@ -138,12 +167,44 @@ public static class MatchHud
         };
         modeLabel.Content = ModeTitle(manager.gameMode);
 
-        return new MatchScreens(hud, manager, back, pauseWindow, level, gameOver, rate, refresh, pause, mode, wall);
+        managerObject.SetActive(true);
+        return new MatchScreens(hud, manager, back, pauseWindow, level, gameOver, rate, refresh, pause, mode, wall, banner);
+    }
+
+    // The match comes in from dark, over everything and without taking the pointer.
+    private static SceneObject BuildFade(Runtime runtime)
+    {
+        var canvas = UIFactory.CreateCanvas(runtime, "FadeCanvas", 40);
+        var cover = UIFactory.CreateImage(canvas.Node, "Fade", new Color(0.02f, 0.03f, 0.06f, 1f));
+        cover.Rect.Stretch();
+        cover.RaycastTarget = false;
+        canvas.SceneObject.SetActive(false);
+        canvas.AddComponent<FadeOnShow>().Cover = cover;
+        return canvas.SceneObject;
+    }
+
+    // Under the windows, so a pause or the game over covers it.
+    private static OutcomeBanner BuildOutcomeBanner(Canvas hud)
+    {
+        var pill = UIFactory.CreateImage(hud.Node, "Outcome", OutcomeBanner.ColourOf(ShotOutcome.Goal), 48f);
+        pill.Rect.Place(TopCentre, Centre, new Vector2(0f, OutcomeBanner.TopBand), new Vector2(320f, 96f));
+        pill.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+        pill.RaycastTarget = false;
+        var word = Label(pill.Node, "Word", "", 64f, Color.White);
+        word.Bold = true;
+        word.ShrinkToFit = true;
+        word.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
+        word.OutlineWidth = 3f;
+        word.Rect.Stretch(16f, 4f, 16f, 4f);
+        var banner = hud.AddComponent<OutcomeBanner>();
+        banner.Backing = pill;
+        banner.Word = word;
+        return banner;
     }
 
     public static string ModeTitle(string mode) => mode.ToUpperInvariant() + " MODE";
 
-    private static SceneObject BuildLevelWindow(Node root, GameManager manager, Text modeLabel)
+    private static SceneObject BuildLevelWindow(Node root, GameManager manager, GameOverUI back)
     {
         var window = Window(root, "LevelWindow", "CHOOSE MODE", 560f, out var card);
         var modes = new[] { (PrefKeys.Easy, "Easy", HudStyle.Primary), (PrefKeys.Medium, "Medium", HudStyle.Secondary), (PrefKeys.High, "High", HudStyle.Danger) };
@@ -160,16 +221,19 @@ public static class MatchHud
             string key = pref.Key;
             button.OnClick += () =>
             {
-                manager.setGameMode(key);
-                // Each mode plays against its own keeper level.
-                if (KeeperSetup.LevelOfMode.TryGetValue(key, out int level)) Pitchwing.Keeper.GoalKeeperLevel.share?.setLevel(level);
-                modeLabel.Content = ModeTitle(key);
                 window.SetActive(false);
+                if (key == manager.gameMode) return;
+                // A score counts toward the mode it was played in: another mode is a new game.
+                ModeMemory.Remember(key);
+                manager.setGameMode(key);
+                back.loadScene(GameSetup.MatchScene);
             };
         }
 
         var bestLabel = Label(card, "BestLabel", "BEST", 20f, HudStyle.Muted);
         bestLabel.Rect.Place(Centre, Centre, new Vector2(160f, 195f), new Vector2(120f, 26f));
+        var note = Label(card, "NewGameNote", "Another mode starts a new game", 20f, HudStyle.Muted);
+        note.Rect.Place(Centre, Centre, new Vector2(0f, -158f), new Vector2(440f, 26f));
         manager.Ehscore = scores[0];
         manager.Mhscore = scores[1];
         manager.Hhscore = scores[2];
@@ -191,7 +255,7 @@ public static class MatchHud
         return window;
     }
 
-    private static SceneObject BuildGameOverWindow(Node root, GameManager manager, Texture2D coinTexture, out Button retry, out Button menu)
+    private static SceneObject BuildGameOverWindow(Node root, GameManager manager, Texture2D coinTexture, out Button retry, out Button menu, out Button shop)
     {
         var window = Window(root, "GameOverWindow", "GAME OVER", 640f, out var card);
         var scoreLabel = Label(card, "ScoreLabel", "SCORE", 24f, HudStyle.Muted);
@@ -209,7 +273,7 @@ public static class MatchHud
 
         // The coin counter: shown with the window, target of the flying coins.
         var coins = UIFactory.CreateImage(card, "Coins", new Color(0f, 0f, 0f, 0.35f), 24f);
-        coins.Rect.Place(Centre, Centre, new Vector2(0f, -10f), new Vector2(240f, 64f));
+        coins.Rect.Place(Centre, Centre, new Vector2(-90f, -10f), new Vector2(240f, 64f));
         var coinIcon = Icon(coins.Node, "CoinIcon", coinTexture);
         coinIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(42f, 42f));
         var coinCount = Label(coins.Node, "CoinCount", "0", 36f, Color.White);
@@ -219,6 +283,8 @@ public static class MatchHud
         manager.coins = coins.SceneObject;
         manager.coinCount = coinCount;
 
+        shop = UIFactory.CreateButton(card, "Shop", "SHOP", new Vector2(150f, 64f), HudStyle.Secondary, 26f);
+        shop.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(125f, -10f), new Vector2(150f, 64f));
         retry = UIFactory.CreateButton(card, "Retry", "PLAY AGAIN", new Vector2(340f, 84f), HudStyle.Primary, 32f);
         retry.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -120f), new Vector2(340f, 84f));
         menu = UIFactory.CreateButton(card, "Menu", "MENU", new Vector2(340f, 84f), HudStyle.Secondary, 32f);

@@ -34,6 +34,22 @@ public static class ScreenParts
         return image;
     }
 
+    /// <summary>
+    /// An outlined label on a dark rounded backing, for text that sits over the stadium and must
+    /// read over crowd, sky or grass alike. Returns the label; the backing is its parent.
+    /// </summary>
+    public static Text Badge(Node parent, string name, string content, float size, Color colour, Vector2 backingSize)
+    {
+        var backing = UIFactory.CreateImage(parent, name + "Backing", HudStyle.Badge, backingSize.Y * 0.5f);
+        backing.Rect.SizeDelta = backingSize;
+        backing.RaycastTarget = false;
+        var text = Label(backing.Node, name, content, size, colour);
+        text.OutlineColor = HudStyle.TextOutline;
+        text.ShrinkToFit = true;
+        text.Rect.Stretch(12f, 2f, 12f, 2f);
+        return text;
+    }
+
     /// <summary>A shadowed label that lets the pointer through.</summary>
     public static Text Label(Node parent, string name, string content, float size, Color colour)
     {

@@ -36,6 +36,8 @@ public sealed class ContentLibraryTests
         ContentMeshes.Crowd(0),
         ContentMeshes.Crowd(StandsBuilder.CrowdMeshCount - 1),
         ContentMeshes.Boards,
+        ContentMeshes.BoardsBehindGoal,
+        ContentMeshes.ShadowPoint,
         ContentMeshes.Floodlights,
         "Meshes/Humanoid/Head/s3h1K",
         "Meshes/Humanoid/Numbers",

@@ -146,7 +146,16 @@ public class GoalKeeper : Component, IAnimatorIKHandler
     public void setUniform(Country country)
     {
         if (_matGK is null) return;
-        var texture = Resources.Load<Texture2D>(KitTextures.PathOf(country));
+        string path = KitTextures.PathOf(country);
+        var resources = Runtime.Current.Resources;
+        var texture = resources.Load<Texture2D>(path);
+        // Missing content leaves the keeper plain; content of another kind is a mistake and changes nothing.
+        if (texture is null && resources.Exists(path))
+        {
+            Log.Error($"'{path}' is not a texture.");
+            return;
+        }
+
         _matGK.MainTexture = texture;
     }
 

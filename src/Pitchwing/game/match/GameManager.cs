@@ -116,8 +116,17 @@ public class GameManager : Component
 
     public void increaseLife()
     {
-        if (lifeBonusText is not null && lifeBonusText.Node.ChildCount > 0) lifeBonusText.Node.GetChild(0).SceneObject.SetActive(false);
-        lifeIcon?.Fly();
+        if (lifeBonusText is not null)
+        {
+            // With three lives the hint never showed, but the icon still flies: its holder must be up.
+            lifeBonusText.SetActive(true);
+            if (lifeBonusText.Node.ChildCount > 0) lifeBonusText.Node.GetChild(0).SceneObject.SetActive(false);
+        }
+
+        if (lifeIcon is null) return;
+        // It lands on the heart the life fills (the last one when all are full).
+        if (lifeObject is { } bar && bar.Node.ChildCount > 0) lifeIcon.flightTarget = bar.Node.GetChild(Math.Clamp(totalLifeHaving, 0, bar.Node.ChildCount - 1));
+        lifeIcon.Fly();
     }
 
     public void showLife()
@@ -151,6 +160,7 @@ public class GameManager : Component
         if (!PrefKeys.TryGetHighScore(key, out var pref))
         {
             Log.Warning($"Unknown game mode '{key}'; no high score kept.");
+            Preferences.Save();
             return;
         }
 

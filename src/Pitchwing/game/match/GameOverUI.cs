@@ -6,13 +6,32 @@ namespace Pitchwing.Match;
 /// <summary>The back key in the match scene (leave, unpause, close a window or pause) and scene loading for the windows' buttons.</summary>
 public class GameOverUI : Component
 {
+    private static readonly RuntimeLocal<GameOverUI> ShareSlot = new();
+
+    /// <summary>The live instance in the current runtime.</summary>
+    public static GameOverUI? share { get => ShareSlot.Value; set => ShareSlot.Value = value; }
+
     public SceneObject? pauseWindow;
     public SceneObject? levelWindow;
     public SceneObject? shopWindow;
     public SceneObject? gameOverWindow;
     public SceneObject? rateus;
 
+    protected override void Awake() => share = this;
+
     protected override void Start() => GameTime.ReleaseAllTimeScales();
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(share, this)) share = null;
+    }
+
+    /// <summary>A window of the match (pause, mode, shop, game over, rating) is showing.</summary>
+    public bool IsWindowOpen =>
+        IsActive(pauseWindow) || IsActive(levelWindow) || IsActive(shopWindow) || IsActive(gameOverWindow) || IsActive(rateus);
+
+    /// <summary>Keys that play (new turn, view) wait while the game is paused or a window is up.</summary>
+    public static bool GameplayKeysBlocked => GameTime.TimeScale <= 0f || (share?.IsWindowOpen ?? false);
 
     protected override void Update()
     {

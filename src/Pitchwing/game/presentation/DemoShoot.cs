@@ -70,7 +70,7 @@ public class DemoShoot : Component
     protected override void Update()
     {
         // R on the keyboard: a new turn on a new spot.
-        if (Input.GetKeyDown(Key.R)) Reset(true);
+        if (Input.GetKeyDown(Key.R) && !GameOverUI.GameplayKeysBlocked) Reset(true);
     }
 
     public void OnClick_NewTurnRandomPosition() => Reset(true);

@@ -1,5 +1,6 @@
 using Pitchwing.Engine;
 using Pitchwing.Keeper;
+using Pitchwing.Match;
 
 namespace Pitchwing.Presentation;
 
@@ -40,7 +41,7 @@ public class SwitchCamera : Component
     // V on the keyboard looks from behind the goal and back.
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.V)) IsFront = !IsFront;
+        if (Input.GetKeyDown(Key.V) && !GameOverUI.GameplayKeysBlocked) IsFront = !IsFront;
     }
 
     protected override void OnDestroy()
