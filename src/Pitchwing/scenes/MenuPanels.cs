@@ -12,7 +12,7 @@ namespace Pitchwing.Scenes;
 public static class MenuPanels
 {
     // Menu windows dim the stadium a little more than the match's.
-    private const float MenuShade = 0.6f;
+    private const float MenuShade = 0.72f;
 
     /// <summary>Where the privacy policy is published; set per release.</summary>
     public const string PrivacyPolicyUrl = "https://pitchwing.example.com/privacy";
@@ -65,7 +65,7 @@ public static class MenuPanels
         return window;
     }
 
-    /// <summary>The shop: the coin counter over four ball cards in a two-by-two grid.</summary>
+    /// <summary>The shop: the coin counter over the default ball and the four shop balls, three over two.</summary>
     public static SceneObject BuildShop(Node root, out InApp shop, out Button[] cards, out Button close)
     {
         var window = Window(root, "ShopWindow", "BALL SHOP", 800f, out var card, MenuShade);
@@ -86,12 +86,10 @@ public static class MenuPanels
         holder.SceneObject.SetActive(false);
         shop = holder.AddComponent<InApp>();
         shop.coinsCount = coinCount;
-        cards = new Button[PrefKeys.BallCount];
-        for (int i = 0; i < PrefKeys.BallCount; i++)
-        {
-            var position = new Vector2(i % 2 == 0 ? -118f : 118f, i < 2 ? 120f : -160f);
-            cards[i] = BallCard(card, i + 1, position, coinTexture, shop);
-        }
+        shop.affordablePrice = HudStyle.Coin;
+        cards = new Button[PrefKeys.BallCount + 1];
+        cards[PrefKeys.BallCount] = BallCard(card, 0, CardPosition(0), coinTexture, shop);
+        for (int i = 0; i < PrefKeys.BallCount; i++) cards[i] = BallCard(card, i + 1, CardPosition(i + 1), coinTexture, shop);
 
         holder.SceneObject.SetActive(true);
         close = CloseButton(card, window, "CLOSE");
@@ -99,12 +97,17 @@ public static class MenuPanels
         return window;
     }
 
+    private static readonly Vector2 CardSize = new(148f, 226f);
+
+    /// <summary>The default ball and the first two shop balls on top, the other two centred below.</summary>
+    private static Vector2 CardPosition(int ball) => ball < 3
+        ? new Vector2((ball - 1) * (CardSize.X + 10f), 80f)
+        : new Vector2((ball == 3 ? -0.5f : 0.5f) * (CardSize.X + 10f), -175f);
+
     private static Button BallCard(Node parent, int ball, Vector2 position, Texture2D coinTexture, InApp shop)
     {
-        int i = ball - 1;
-        var size = new Vector2(216f, 262f);
         var root = UIFactory.CreateRect(parent, "Ball" + ball);
-        root.Place(Centre, Centre, position, size);
+        root.Place(Centre, Centre, position, CardSize);
         root.AddComponent<CardAnimation>();
 
         var shadow = UIFactory.CreateImage(root.Node, "Shadow", InApp.OtherCardColor, HudStyle.Corner);
@@ -115,35 +118,46 @@ public static class MenuPanels
         face.BorderWidth = 4f;
         var button = face.AddComponent<Button>();
 
-        var ring = UIFactory.CreateImage(face.Node, "Blast", Color.Clear, 70f);
-        ring.Rect.Place(TopCentre, Centre, new Vector2(0f, -82f), new Vector2(140f, 140f));
-        ring.BorderWidth = 6f;
+        var ring = UIFactory.CreateImage(face.Node, "Blast", Color.Clear, 54f);
+        ring.Rect.Place(TopCentre, Centre, new Vector2(0f, -66f), new Vector2(108f, 108f));
+        ring.BorderWidth = 5f;
         ring.RaycastTarget = false;
         var blast = ring.AddComponent<ShopBlast>();
         blast.ring = ring;
         ring.SceneObject.SetActive(false);
 
         var picture = Icon(face.Node, "Picture", BallSwatches.Create(ball));
-        picture.Rect.Place(TopCentre, Centre, new Vector2(0f, -82f), new Vector2(118f, 118f));
-        var name = Label(face.Node, "Name", BallSkins.Names[ball].ToUpperInvariant(), 24f, Color.White);
+        picture.Rect.Place(TopCentre, Centre, new Vector2(0f, -66f), new Vector2(92f, 92f));
+        var name = Label(face.Node, "Name", BallSkins.Names[ball].ToUpperInvariant(), 20f, Color.White);
         name.Bold = true;
         name.ShrinkToFit = true;
-        name.Rect.Place(TopCentre, Centre, new Vector2(0f, -166f), new Vector2(196f, 32f));
+        name.Rect.Place(TopCentre, Centre, new Vector2(0f, -132f), new Vector2(136f, 28f));
+
+        var select = Label(face.Node, "SelectOrActive", "SELECT", 24f, HudStyle.Accent);
+        select.Bold = true;
+        select.ShrinkToFit = true;
+        select.Rect.Place(BottomCentre, Centre, new Vector2(0f, 32f), new Vector2(136f, 40f));
+
+        if (ball == 0)
+        {
+            // Always owned: no price, and the label shows from the start.
+            shop.defaultBallCard = root.SceneObject;
+            shop.defaultSelectOrActive = select;
+            button.OnClick += shop.SetDefaultBall;
+            return button;
+        }
 
         var price = UIFactory.CreateRect(face.Node, "Price");
-        price.Place(BottomCentre, Centre, new Vector2(0f, 34f), new Vector2(150f, 44f));
+        price.Place(BottomCentre, Centre, new Vector2(0f, 32f), new Vector2(130f, 40f));
         var priceIcon = Icon(price.Node, "CoinIcon", coinTexture);
-        priceIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(34f, 34f));
-        var priceLabel = Label(price.Node, "Amount", InApp.BallPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 30f, HudStyle.Coin);
+        priceIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(30f, 30f));
+        var priceLabel = Label(price.Node, "Amount", InApp.BallPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, HudStyle.Coin);
         priceLabel.Bold = true;
         priceLabel.Alignment = TextAnchor.MiddleLeft;
-        priceLabel.Rect.Stretch(58f, 0f, 0f, 0f);
-
-        var select = Label(face.Node, "SelectOrActive", "SELECT", 28f, HudStyle.Accent);
-        select.Bold = true;
-        select.Rect.Place(BottomCentre, Centre, new Vector2(0f, 34f), new Vector2(196f, 44f));
+        priceLabel.Rect.Stretch(46f, 0f, 0f, 0f);
         select.SceneObject.SetActive(false);
 
+        int i = ball - 1;
         shop.ballsPrice[i] = root.SceneObject;
         shop.selectOrActive[i] = select;
         shop.buyText[i] = price.SceneObject;
@@ -163,8 +177,7 @@ public static class MenuPanels
         var loading = UIFactory.CreateImage(canvas.Node, "Loading", new Color(0.04f, 0.07f, 0.13f, 1f));
         loading.Rect.Stretch();
         // The ball the match will be played with.
-        int active = PrefKeys.ActiveBall.Get();
-        var ball = Icon(loading.Node, "Ball", BallSwatches.Create(BallSkins.IsValid(active) ? active : 0));
+        var ball = Icon(loading.Node, "Ball", BallSwatches.Create(PrefKeys.BallInPlay()));
         ball.Rect.Place(Centre, Centre, new Vector2(0f, 80f), new Vector2(150f, 150f));
         var spinner = UIFactory.CreateImage(loading.Node, "Spinner", HudStyle.Accent);
         spinner.Rect.Place(Centre, Centre, new Vector2(0f, 80f), new Vector2(210f, 210f));

@@ -18,8 +18,7 @@ public static class MenuSceneBuilder
         MatchContent.BuildStadium(parent: root.Node);
 
         // The ball on the spot is the one the player has chosen.
-        int active = Pitchwing.Match.PrefKeys.ActiveBall.Get();
-        var ball = BallFactory.Create(BallSkins.IsValid(active) ? active : 0, root.Node);
+        var ball = BallFactory.Create(Pitchwing.Match.PrefKeys.BallInPlay(), root.Node);
         ball.Node.Position = new Vector3(0f, PitchDimensions.BallRadius, -PitchDimensions.PenaltySpotDistance);
 
         var keeper = HumanoidRig.Build(new HumanoidOptions
