@@ -86,6 +86,7 @@ public sealed class MainUI : Component
     protected override void Update()
     {
         FadeIn();
+        if (Input.GetKeyDown(Key.M)) soundButtonClick();
         if (!Input.BackPressed) return;
         // The policy must be answered and a started load cannot be taken back.
         if (LoadGame.Instance is { IsPolicyShowing: true }) return;
