@@ -8,11 +8,12 @@ namespace Pitchwing.Tests.Support;
 /// <summary>The real match scene in a headless host, with helpers to drive the pointer.</summary>
 public sealed class MatchScene : IDisposable
 {
-    public MatchScene(int width = 540, int height = 960, int seed = 7, PreferenceStore? preferences = null)
+    public MatchScene(int width = 540, int height = 960, int seed = 7, PreferenceStore? preferences = null, Pitchwing.Platform.ISettings? settings = null)
     {
         Host = new HeadlessHost(width, height);
         Host.Runtime.Random = new GameRandom(seed);
         if (preferences is not null) Host.Runtime.Preferences = preferences;
+        if (settings is not null) Pitchwing.Platform.PlatformServices.Settings = settings;
         GameSetup.Install(Host.Runtime);
         Host.Runtime.Scenes.LoadImmediately(GameSetup.MatchScene);
         Script = Host.UseScript();
