@@ -19,22 +19,7 @@ public static class MenuPanels
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f), TopCentre = new(0.5f, 1f), BottomCentre = new(0.5f, 0f);
 
-    public static SceneObject BuildHelp(Node root, out Button close)
-    {
-        var window = Window(root, "HelpWindow", "HOW TO PLAY", 600f, out var card, MenuShade);
-        var body = Label(card, "Body",
-            "Press on the ball and swipe up toward the goal to shoot.\n\n" +
-            "Swipe higher for more lift. Keep moving your finger while the ball flies to bend it.\n\n" +
-            "A goal scores a point; a miss costs a life. Two goals in a row win a life back.\n\n" +
-            "Games with a goal earn coins: spend them on new balls in the shop.",
-            25f, Color.White);
-        body.Wrap = true;
-        body.Alignment = TextAnchor.UpperLeft;
-        body.Rect.Stretch(34f, 120f, 34f, 100f);
-        close = CloseButton(card, window, "GOT IT");
-        window.SetActive(false);
-        return window;
-    }
+    public static SceneObject BuildHelp(Node root, out Button close) => HelpPanel.Build(root, MenuShade, CloseButton, out close);
 
     public static SceneObject BuildSettings(Node root, out Button sound, out Text soundLabel, out Button privacy, out Button close)
     {
@@ -223,7 +208,7 @@ public static class MenuPanels
         return controller;
     }
 
-    private static Button CloseButton(Node card, SceneObject window, string label)
+    internal static Button CloseButton(Node card, SceneObject window, string label)
     {
         var close = UIFactory.CreateButton(card, "Close", label, new Vector2(240f, 76f), HudStyle.Panel, 28f);
         close.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 28f), new Vector2(240f, 76f));
