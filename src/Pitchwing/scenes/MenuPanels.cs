@@ -14,7 +14,7 @@ public static class MenuPanels
     // Menu windows dim the stadium a little more than the match's.
     private const float MenuShade = 0.72f;
 
-    /// <summary>Where the privacy policy is published; set per release.</summary>
+    /// <summary>Where the privacy policy is published, opened beside the text in the window; set per release (or by the "privacy.url" desktop setting).</summary>
     public const string PrivacyPolicyUrl = "https://pitchwing.example.com/privacy";
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f), TopCentre = new(0.5f, 1f), BottomCentre = new(0.5f, 0f);
@@ -29,7 +29,6 @@ public static class MenuPanels
         soundLabel = sound.SceneObject.Node.Find("Label")!.SceneObject.GetComponent<Text>()!;
         privacy = UIFactory.CreateButton(card, "PrivacyLink", "PRIVACY POLICY", new Vector2(340f, 84f), HudStyle.Secondary, 30f);
         privacy.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -40f), new Vector2(340f, 84f));
-        privacy.AddComponent<HyperLinks>().url = PrivacyPolicyUrl;
         close = CloseButton(card, window, "BACK");
         window.SetActive(false);
         return window;
@@ -182,31 +181,10 @@ public static class MenuPanels
         return canvas.SceneObject;
     }
 
-    /// <summary>The start-up controller with its privacy-policy panel, above everything else in the menu.</summary>
-    public static LoadGame BuildStartUp(Runtime runtime, out Button accept, out Button read)
-    {
-        var canvas = UIFactory.CreateCanvas(runtime, "StartUp", 60);
-        var window = Window(canvas.Node, "PrivacyPolicy", "PRIVACY POLICY", 520f, out var card, MenuShade);
-        var body = Label(card, "Body",
-            "Pitchwing keeps your scores, coins and settings on this computer.\n\n" +
-            "Please read how we handle your data, then accept to play.",
-            25f, Color.White);
-        body.Wrap = true;
-        body.Rect.Stretch(34f, 200f, 34f, 100f);
-        read = UIFactory.CreateButton(card, "ReadPolicy", "READ POLICY", new Vector2(340f, 76f), HudStyle.Secondary, 28f);
-        read.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 130f), new Vector2(340f, 76f));
-        read.AddComponent<HyperLinks>().url = PrivacyPolicyUrl;
-        accept = UIFactory.CreateButton(card, "Accept", "ACCEPT", new Vector2(340f, 84f), HudStyle.Primary, 32f);
-        accept.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 30f), new Vector2(340f, 84f));
-        // Hidden until the controller has read the preference, so a leftover copy never shows it.
-        window.SetActive(false);
+    public static LoadGame BuildStartUp(Runtime runtime, out Button accept, out Button read) =>
+        PrivacyPanels.BuildStartUp(runtime, MenuShade, out accept, out read);
 
-        var controller = canvas.AddComponent<LoadGame>();
-        controller.privacyPolicyText = window;
-        var live = controller;
-        accept.OnClick += () => (LoadGame.Instance ?? live).OnClick();
-        return controller;
-    }
+    public static SceneObject BuildPolicyReader(Node root, out Button close) => PrivacyPanels.BuildReader(root, MenuShade, CloseButton, out close);
 
     internal static Button CloseButton(Node card, SceneObject window, string label)
     {

@@ -55,6 +55,7 @@ public static class MenuSceneBuilder
         var settingsWindow = MenuPanels.BuildSettings(ui, out var settingsSound, out var settingsSoundText, out var privacy, out var settingsClose);
         var shopWindow = MenuPanels.BuildShop(ui, out var shop, out var cards, out var shopClose);
         var exitWindow = MenuPanels.BuildExit(ui, runtime, out var quit, out var stay);
+        var policyWindow = MenuPanels.BuildPolicyReader(ui, out var policyClose);
         var fade = MenuPanels.BuildFadeCanvas(runtime);
 
         // The controller's settings are filled before it wakes.
@@ -68,6 +69,7 @@ public static class MenuSceneBuilder
         main.settingsWindow = settingsWindow;
         main.shopWindow = shopWindow;
         main.exitWindow = exitWindow;
+        main.policyWindow = policyWindow;
         main.settingsSoundText = settingsSoundText;
         main.fadeCanvas = fade;
         controllerObject.SetActive(true);
@@ -81,9 +83,14 @@ public static class MenuSceneBuilder
             shopWindow.SetActive(true);
         };
         settingsSound.OnClick += main.soundButtonClick;
+        privacy.OnClick += () =>
+        {
+            policyWindow.SetActive(true);
+            LoadGame.Instance?.ReadPolicy();
+        };
         if (menu.Node.Find("SoundToggle")?.SceneObject.GetComponent<Button>() is { } toggle) toggle.OnClick += main.checkSound;
 
-        foreach (var button in (Button[])[help, settings, shopButton, helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, .. cards])
+        foreach (var button in (Button[])[help, settings, shopButton, helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, policyClose, .. cards])
         {
             button.OnClick += main.makeButtonClickSound;
         }

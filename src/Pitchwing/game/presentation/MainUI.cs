@@ -88,16 +88,19 @@ public sealed class MainUI : Component
         FadeIn();
         if (Input.GetKeyDown(Key.M)) soundButtonClick();
         if (!Input.BackPressed) return;
-        // The policy must be answered and a started load cannot be taken back.
-        if (LoadGame.Instance is { IsPolicyShowing: true }) return;
+        // The policy must be answered (back asks to quit instead) and a started load cannot be taken back.
+        if (LoadGame.Instance?.BackKey() == true) return;
         if (FindLoader() is { IsLoading: true }) return;
         backKey();
     }
 
-    /// <summary>One back press closes one panel: help, then settings, then the shop; else it toggles the exit panel.</summary>
+    /// <summary>The privacy policy opened from the settings; back closes it before the settings.</summary>
+    public SceneObject? policyWindow;
+
+    /// <summary>One back press closes one panel: help, then the policy, the settings, the shop; else it toggles the exit panel.</summary>
     public void backKey()
     {
-        if (Close(helpWindow) || Close(settingsWindow) || Close(shopWindow)) return;
+        if (Close(helpWindow) || Close(policyWindow) || Close(settingsWindow) || Close(shopWindow)) return;
         exitWindow?.SetActive(!exitWindow.ActiveSelf);
     }
 
