@@ -23,12 +23,18 @@ public static class MenuPanels
 
     public static SceneObject BuildSettings(Node root, out Button sound, out Text soundLabel, out Button privacy, out Button close)
     {
-        var window = Window(root, "SettingsWindow", "SETTINGS", 480f, out var card, MenuShade);
-        sound = UIFactory.CreateButton(card, "SettingsSound", "SOUND ON", new Vector2(340f, 84f), HudStyle.Secondary, 30f);
-        sound.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, 70f), new Vector2(340f, 84f));
+        var window = Window(root, "SettingsWindow", "SETTINGS", 660f, out var card, MenuShade);
+        sound = UIFactory.CreateButton(card, "SettingsSound", "SOUND ON", new Vector2(340f, 72f), HudStyle.Secondary, 28f);
+        sound.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, 186f), new Vector2(340f, 72f));
         soundLabel = sound.SceneObject.Node.Find("Label")!.SceneObject.GetComponent<Text>()!;
-        privacy = UIFactory.CreateButton(card, "PrivacyLink", "PRIVACY POLICY", new Vector2(340f, 84f), HudStyle.Secondary, 30f);
-        privacy.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -40f), new Vector2(340f, 84f));
+        soundLabel.ShrinkToFit = true;
+        for (int i = 0; i < SoundVolumes.Names.Length; i++)
+        {
+            VolumeSliders.Build(card, (SoundVolumes.Channel)i, new Vector2(0f, 92f - 76f * i));
+        }
+
+        privacy = UIFactory.CreateButton(card, "PrivacyLink", "PRIVACY POLICY", new Vector2(340f, 72f), HudStyle.Secondary, 28f);
+        privacy.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -158f), new Vector2(340f, 72f));
         close = CloseButton(card, window, "BACK");
         window.SetActive(false);
         return window;

@@ -62,6 +62,8 @@ public static class SoundSetup
         var source = Child(name, owner.Node).AddComponent<AudioSource>();
         source.Clip = clip;
         source.Loop = loop;
+        // The looping beds (menu music, the crowd's murmur) follow the music volume.
+        source.Group = loop ? AudioGroup.Music : AudioGroup.Effects;
         // Only the looping background starts by itself.
         source.PlayOnAwake = loop;
         return source;

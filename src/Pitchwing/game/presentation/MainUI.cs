@@ -50,6 +50,7 @@ public sealed class MainUI : Component
     {
         GameTime.ReleaseAllTimeScales();
         share = this;
+        SoundVolumes.Apply();
         checkSound();
     }
 

@@ -26,6 +26,7 @@ public class SoundController : Component
     protected override void Start()
     {
         instance = this;
+        SoundVolumes.Apply();
         checkSound();
     }
 
