@@ -98,7 +98,28 @@ public static class MenuSceneBuilder
         var startUp = MenuPanels.BuildStartUp(runtime, out var accept, out var read);
         accept.OnClick += main.makeButtonClickSound;
         read.OnClick += main.makeButtonClickSound;
-        _ = startUp;
+
+        var question = startUp.quitQuestion!;
+        var questionStay = question.Node.Find("Stay")!.SceneObject.GetComponent<Button>()!;
+        var questionQuit = question.Node.Find("Quit")!.SceneObject.GetComponent<Button>()!;
+        var toggleButton = menu.Node.Find("SoundToggle")!.SceneObject.GetComponent<Button>()!;
+        var sliders = new List<VolumeSlider>();
+        settingsWindow.GetComponentsInChildren(sliders, includeInactive: true);
+        NavigationSetup.Feedback([play, toggleButton, accept, read, questionStay, questionQuit, help, settings, shopButton,
+            helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, policyClose, .. cards]);
+        // Highest first: what shows on top takes the keys. The loading picture takes them and does nothing.
+        NavigationSetup.Attach(runtime,
+        [
+            NavigationSetup.Layer(fade.Node.GetChild(1).SceneObject, false),
+            NavigationSetup.Layer(question, false, questionStay, questionQuit),
+            NavigationSetup.Layer(startUp.privacyPolicyText!, true, accept, read),
+            NavigationSetup.Layer(helpWindow, false, helpClose),
+            NavigationSetup.Layer(policyWindow, true, policyClose),
+            NavigationSetup.Layer(settingsWindow, false, [settingsSound, .. sliders, privacy, settingsClose]),
+            NavigationSetup.Layer(shopWindow, false, [cards[^1], .. cards[..^1], shopClose]),
+            NavigationSetup.Layer(exitWindow, false, stay, quit),
+            NavigationSetup.Layer(menu.SceneObject, false, play, shopButton, help, settings, toggleButton),
+        ]);
     }
 
     /// <summary>The title over the stadium and a Play button; the loader behind it is added with the panels.</summary>

@@ -26,9 +26,11 @@ public static class SwipeHintSetup
             hint.trail[i] = dot;
         }
 
-        var ring = Disc(follower.Node, "Ring", 92f, Color.Clear);
-        ring.BorderWidth = 5f;
-        ring.BorderColor = Color.White;
+        var ring = Disc(follower.Node, "Ring", 92f, Color.White);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 1f;
+        ring.RingThickness = 5f;
         hint.ring = ring;
 
         var finger = Disc(follower.Node, "Finger", 40f, Color.White);

@@ -122,8 +122,7 @@ public sealed class SwipeHint : Component
             float press = Math.Clamp(t / PressEnd, 0f, 1f);
             float size = 92f - 36f * press;
             ring.Rect.SizeDelta = new Vector2(size, size);
-            ring.CornerRadius = size * 0.5f;
-            ring.BorderColor = (ring.BorderColor ?? Color.White) with { A = t <= FlickEnd ? alpha * (0.35f + 0.65f * press) : alpha * 0.3f };
+            ring.Color = ring.Color with { A = t <= FlickEnd ? alpha * (0.35f + 0.65f * press) : alpha * 0.3f };
         }
 
         for (int i = 0; i < trail.Length; i++)
