@@ -156,6 +156,30 @@ public static class MenuPanels
         return button;
     }
 
+    /// <summary>A board hung on two strings from the top of the screen, swinging about its hook.</summary>
+    private static void LoadingSign(Node parent)
+    {
+        var hook = UIFactory.CreateRect(parent, "Sign");
+        hook.Place(TopCentre, TopCentre, new Vector2(0f, -40f), new Vector2(260f, 200f));
+        hook.AddComponent<MovePendulum>();
+        foreach (float side in (float[])[-1f, 1f])
+        {
+            // From the hook down to a bolt of the board.
+            var line = UIFactory.CreateImage(hook.Node, "String", new Color(0.75f, 0.78f, 0.85f), 0f);
+            line.RaycastTarget = false;
+            line.Rect.Place(TopCentre, TopCentre, Vector2.Zero, new Vector2(3f, 158f));
+            line.Node.LocalRotation = Angles.FromEuler(0f, 0f, 45f * side);
+        }
+
+        var knot = UIFactory.CreateImage(hook.Node, "Hook", new Color(0.75f, 0.78f, 0.85f), 6f);
+        knot.RaycastTarget = false;
+        knot.Rect.Place(TopCentre, Centre, Vector2.Zero, new Vector2(12f, 12f));
+
+        var board = Icon(hook.Node, "Board", LoadingSignTexture.Create());
+        board.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -96f), new Vector2(260f, 98f));
+        board.PreserveAspect = false;
+    }
+
     /// <summary>Child 0 fades the menu in; child 1 is the loading picture shown while the match loads.</summary>
     public static SceneObject BuildFadeCanvas(Runtime runtime)
     {
@@ -169,6 +193,8 @@ public static class MenuPanels
         // The ball the match will be played with.
         var ball = Icon(loading.Node, "Ball", BallSwatches.Create(PrefKeys.BallInPlay()));
         ball.Rect.Place(Centre, Centre, new Vector2(0f, 80f), new Vector2(150f, 150f));
+        ball.AddComponent<LoadingRotate>();
+        LoadingSign(loading.Node);
         var spinner = UIFactory.CreateImage(loading.Node, "Spinner", HudStyle.Accent);
         spinner.Rect.Place(Centre, Centre, new Vector2(0f, 80f), new Vector2(210f, 210f));
         spinner.Type = ImageType.Filled;
