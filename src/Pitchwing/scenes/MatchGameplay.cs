@@ -85,6 +85,7 @@ public static class MatchGameplay
         var screens = MatchHud.Build(root.Runtime);
         SoundSetup.AttachMatch(root, screens);
         SwipeHintSetup.Attach(root.Runtime);
+        NavigationSetup.AttachMatch(root.Runtime, screens);
         return new MatchRig(root, shoot, camera, goal, target, frame.Node, screens);
     }
 

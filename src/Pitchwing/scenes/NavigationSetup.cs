@@ -41,6 +41,19 @@ public static class NavigationSetup
     public static KeyboardNavigator.Layer Layer(SceneObject root, bool arrowsScroll, params Component[] items) =>
         new() { root = root, items = items, arrowsScroll = arrowsScroll };
 
+    /// <summary>A window whose buttons are taken in the order they were built, each given the hover and press answer.</summary>
+    public static KeyboardNavigator.Layer ButtonsOf(SceneObject window)
+    {
+        var buttons = new List<Button>();
+        window.GetComponentsInChildren(buttons, includeInactive: true);
+        Feedback(buttons);
+        return Layer(window, false, [.. buttons]);
+    }
+
+    /// <summary>The match's windows, highest first; play itself keeps every key.</summary>
+    public static KeyboardNavigator AttachMatch(Runtime runtime, MatchScreens screens) =>
+        Attach(runtime, [ButtonsOf(screens.RatePanel), ButtonsOf(screens.GameOverWindow), ButtonsOf(screens.LevelWindow), ButtonsOf(screens.PauseWindow)]);
+
     /// <summary>Gives every button the hover and press answer.</summary>
     public static void Feedback(IEnumerable<Button> buttons)
     {
