@@ -46,6 +46,7 @@ public static class SwipeHintSetup
         caption.ShrinkToFit = true;
         caption.Rect.Stretch(12f, 6f, 12f, 6f);
         hint.caption = caption;
+        hint.captionBand = band.Rect;
         return hint;
     }
 

@@ -55,9 +55,15 @@ public sealed class SwipeHintTests
         using var match = new MatchScene(width, height, seed);
         for (int turn = 0; turn < 3; turn++)
         {
-            match.Shoot.reset();
+            // The turn reset the R key runs: a new spot, the camera behind it.
+            DemoShoot.share!.Reset(true);
             match.Host.StepFrames(2);
+            var ball = match.BallPixel;
+            Assert.True(ball.X > 0f && ball.X < width && ball.Y > 0f && ball.Y < height, $"turn {turn}: the ball is off screen at {ball}");
             Assert.True(Vector2.Distance(match.BallPixel, FollowerPixel(Hint)) < 1.5f, $"turn {turn}: {FollowerPixel(Hint)} vs {match.BallPixel}");
+            var caption = Hint.captionBand!.GetScreenRect();
+            // Clear of the window's edges, so none of it is cut off.
+            Assert.True(caption.YMin >= 4f && caption.YMax <= height - 4f, $"turn {turn}: the caption meets the screen's edge ({caption})");
         }
     }
 

@@ -28,6 +28,11 @@ public sealed class SwipeHint : Component
     public Image[] trail = [];
     public Text? caption;
 
+    /// <summary>The caption's backing; below the ball when there is room, else above the gesture.</summary>
+    public UIRect? captionBand;
+
+    private const float BelowBall = -46f, AboveGesture = 290f;
+
     private float _time;
     private bool _subscribed;
 
@@ -78,6 +83,9 @@ public sealed class SwipeHint : Component
         if (scale <= 0f) return;
         var p = camera.WorldToScreenPoint(shoot.Node.Position);
         follower.AnchoredPosition = new Vector2(p.X, p.Y) / scale;
+        if (captionBand is null) return;
+        float room = follower.AnchoredPosition.Y + BelowBall - captionBand.SizeDelta.Y;
+        captionBand.AnchoredPosition = captionBand.AnchoredPosition with { Y = room >= 8f ? BelowBall : AboveGesture };
     }
 
     /// <summary>Where the fingertip is at <paramref name="t"/> seconds into a cycle.</summary>
