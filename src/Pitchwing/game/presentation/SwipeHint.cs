@@ -105,6 +105,9 @@ public sealed class SwipeHint : Component
         return BendEnd2;
     }
 
+    /// <summary>When dot <paramref name="index"/> of a trail of <paramref name="count"/> is laid: evenly along the drawn part of the path.</summary>
+    public static float TrailTime(int index, int count) => PressEnd + (BendEnd - PressEnd) * (index + 1) / count;
+
     /// <summary>How visible the finger is at <paramref name="t"/>: in with the press, out after the bend.</summary>
     public static float AlphaAt(float t)
     {
@@ -135,8 +138,7 @@ public sealed class SwipeHint : Component
 
         for (int i = 0; i < trail.Length; i++)
         {
-            // Dot i marks where the finger was, spread evenly along the drawn part of the path.
-            float at = PressEnd + (BendEnd - PressEnd) * (i + 1) / trail.Length;
+            float at = TrailTime(i, trail.Length);
             var dot = trail[i];
             bool drawn = t >= at && t > PressEnd;
             dot.Rect.AnchoredPosition = FingerAt(at);
