@@ -5,7 +5,7 @@ public static class DesktopSettings
 {
     private static bool _muted;
 
-    /// <summary>No sound. The audio system reads it; M toggles it.</summary>
+    /// <summary>No sound for this run (--mute). The player's own on/off choice is the game's "Sound" preference, which M flips.</summary>
     public static bool Muted
     {
         get => _muted;

@@ -7,14 +7,15 @@ public static class DesktopAudio
 {
     /// <summary>
     /// Opens the audio device (quietly silent without one), makes it the runtime's audio backend
-    /// and ties its closing to the runtime's shutdown. Keep the result for the M key
-    /// (<see cref="RaylibAudioBackend.Muted"/>). Call once, after the window opens.
+    /// and ties its closing to the runtime's shutdown, and tells the game whether a device was
+    /// found. Keep the result for --mute (<see cref="RaylibAudioBackend.Muted"/>). Call once, after the window opens.
     /// </summary>
     public static RaylibAudioBackend Install(Runtime runtime, bool muted)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var backend = new RaylibAudioBackend(muted);
         AudioSystem.Of(runtime).Backend = backend;
+        Pitchwing.Presentation.SoundSwitch.SetDeviceAvailable(runtime, backend.DeviceReady);
         var owner = new SceneObject("Audio Device", runtime) { KeepAcrossScenes = true };
         owner.AddComponent<AudioDeviceOwner>().Backend = backend;
         return backend;

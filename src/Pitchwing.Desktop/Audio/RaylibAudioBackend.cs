@@ -55,7 +55,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private bool Live => DeviceReady && !IsDisposed;
 
-    /// <summary>The player's mute (--mute, M key): silences everything, the game's volume kept.</summary>
+    /// <summary>The run's mute (--mute): silences everything, the game's volume kept.</summary>
     public bool Muted
     {
         get => _muted;

@@ -107,7 +107,6 @@ public sealed class RaylibHost : GameHost
     {
         if (RL.WindowShouldClose() || Runtime.QuitRequested) ShouldQuit = true;
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
-        if (RL.IsKeyPressed(KeyboardKey.M)) DesktopSettings.Muted = !DesktopSettings.Muted;
 
         bool minimised = RL.IsWindowMinimized();
         Runtime.NotifyPause(minimised);

@@ -17,6 +17,8 @@ internal sealed class RaylibInput : IInputSource
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down), (KeyboardKey.P, Key.P), (KeyboardKey.S, Key.S), (KeyboardKey.V, Key.V),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.KpEnter, Key.Enter),
     ];
 
     private readonly TouchTracker _touches = new();
@@ -54,7 +56,13 @@ internal sealed class RaylibInput : IInputSource
             frame.PointerPosition = ToPixels(RL.GetMousePosition(), scale, renderHeight);
         }
 
-        foreach (var (window, game) in KeyMap) frame.SetKey(game, RL.IsKeyDown(window));
+        foreach (var (window, game) in KeyMap)
+        {
+            // Two window keys may share a game key (both Enters): either holds it down.
+            if (RL.IsKeyDown(window)) frame.SetKey(game, true);
+        }
+
+        frame.Scroll = RL.GetMouseWheelMove();
     }
 
     /// <summary>Window point (origin top-left, y down) → pixel with origin bottom-left, y up.</summary>

@@ -120,6 +120,12 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     {
         var color = image.DrawColor;
         if (color.A <= 0.002f) return;
+        if (image.IsTurned)
+        {
+            PaintTurned(image, color);
+            return;
+        }
+
         var (x, top, w, h) = TextPlacement.ToTopDown(image.ScreenRect, _screenHeight);
         if (w <= 0f || h <= 0f) return;
         float unit = Math.Min(image.PixelScale.X, image.PixelScale.Y);
@@ -226,7 +232,45 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         RL.DrawRing(new Vector2(x + r, top + h - r), inner, r, 90f, 180f, 0, color);
     }
 
-    private static void PaintRadial(Image image, float x, float top, float w, float h, float unit, RlColor color)
+    /// <summary>
+    /// A turned image about its drawn centre: textures and plain rectangles (square corners) and
+    /// radial fills. Raylib turns clockwise on its y-down screen, the engine counter-clockwise.
+    /// </summary>
+    private void PaintTurned(Image image, EngineColor color)
+    {
+        var rect = image.ScreenRect;
+        float w = rect.Width, h = rect.Height;
+        if (w <= 0f || h <= 0f) return;
+        var drawn = image.DrawnCenter;
+        var centre = new Vector2(drawn.X, _screenHeight - drawn.Y);
+        float turn = -image.TurnDegrees;
+        var rl = ToRl(color);
+        if (image.Type == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            float unit = Math.Min(image.PixelScale.X, image.PixelScale.Y);
+            PaintRadial(image, centre.X - w * 0.5f, centre.Y - h * 0.5f, w, h, unit, rl, turn);
+            return;
+        }
+
+        if (image.Texture is { } texture)
+        {
+            var gpu = Upload(texture);
+            float tw = texture.Width, th = texture.Height;
+            if (image.PreserveAspect)
+            {
+                float k = Math.Min(w / tw, h / th);
+                w = tw * k;
+                h = th * k;
+            }
+
+            RL.DrawTexturePro(gpu, new Rectangle(0, 0, tw, -th), new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), turn, rl);
+            return;
+        }
+
+        RL.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), turn, rl);
+    }
+
+    private static void PaintRadial(Image image, float x, float top, float w, float h, float unit, RlColor color, float turn = 0f)
     {
         float fill = image.FillAmount;
         if (fill <= 0f) return;
@@ -234,8 +278,8 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         var centre = new Vector2(x + w * 0.5f, top + h * 0.5f);
         float sweep = 360f * fill;
         // Twelve o'clock is -90 degrees in raylib's clockwise-from-+x angles.
-        float start = image.FillClockwise ? -90f : -90f - sweep;
-        float end = image.FillClockwise ? -90f + sweep : -90f;
+        float start = (image.FillClockwise ? -90f : -90f - sweep) + turn;
+        float end = (image.FillClockwise ? -90f + sweep : -90f) + turn;
         int segments = Math.Max(8, (int)(sweep / 360f * Math.Clamp(radius, 24f, 160f)));
         float ring = image.RingThickness * unit;
         SoftRing(centre, ring > 0f && ring < radius ? radius - ring : 0f, radius, start, end, segments, color);

@@ -52,6 +52,19 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>The mixer group whose volume scales this source (<see cref="AudioSystem.SetGroupVolume"/>).</summary>
+    public AudioGroup Group
+    {
+        get => _group;
+        set
+        {
+            _group = value;
+            ApplyVolume();
+        }
+    }
+
+    private AudioGroup _group;
+
     /// <summary>0..1.</summary>
     public float Volume
     {
@@ -140,7 +153,7 @@ public sealed class AudioSource : Component
     /// <summary>The backend voice of the main clip; 0 when none.</summary>
     public int Voice => _voice;
 
-    private float EffectiveVolume => _mute ? 0f : _volume;
+    private float EffectiveVolume => _mute ? 0f : _volume * (_system?.GetGroupVolume(_group) ?? 1f);
 
     private IAudioBackend? Backend => _system?.Backend;
 
@@ -329,6 +342,9 @@ public sealed class AudioSource : Component
             else backend.Resume(shot.Voice);
         }
     }
+
+    /// <summary>The group's volume changed.</summary>
+    internal void RefreshVolume() => ApplyVolume();
 
     private void ApplyVolume()
     {

@@ -11,6 +11,7 @@ public sealed class AudioSystem : IEngineSystem
     private readonly List<AudioSource> _sources = [];
     private IAudioBackend _backend = new SilentAudioBackend();
     private float _masterVolume = 1f;
+    private readonly float[] _groupVolumes = [1f, 1f];
     private bool _listenerPaused;
     private bool _held;
 
@@ -59,6 +60,19 @@ public sealed class AudioSystem : IEngineSystem
         {
             _masterVolume = AudioMath.Unit(value);
             _backend.MasterVolume = _masterVolume;
+        }
+    }
+
+    /// <summary>The volume of one mixer group, 0..1; it scales every source of the group.</summary>
+    public float GetGroupVolume(AudioGroup group) => (uint)group < (uint)_groupVolumes.Length ? _groupVolumes[(int)group] : 1f;
+
+    public void SetGroupVolume(AudioGroup group, float volume)
+    {
+        if ((uint)group >= (uint)_groupVolumes.Length) return;
+        _groupVolumes[(int)group] = AudioMath.Unit(volume);
+        foreach (var s in _sources)
+        {
+            if (s.Group == group) s.RefreshVolume();
         }
     }
 

@@ -7,7 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>Keys the game listens to besides the pointer.</summary>
-public enum Key { Escape, R, M, F11, Space, Enter, Left, Right, Up, Down, P, S, V }
+public enum Key { Escape, R, M, F11, Space, Enter, Left, Right, Up, Down, P, S, V, Tab, PageUp, PageDown, Home, End }
 
 /// <summary>Where a frame's input comes from: the window, or a script in tests.</summary>
 public interface IInputSource
@@ -25,6 +25,10 @@ public sealed class InputFrame
     public Vector2 PointerPosition { get; set; }
     public Touch[] Touches { get; } = new Touch[MaxTouches];
     public int TouchCount { get; set; }
+
+    /// <summary>Wheel notches this frame; positive scrolls toward the top (away from the user).</summary>
+    public float Scroll { get; set; }
+
     internal bool[] KeysDown { get; } = new bool[Enum.GetValues<Key>().Length];
 
     public void SetKey(Key key, bool down) => KeysDown[(int)key] = down;
@@ -37,6 +41,7 @@ public sealed class InputFrame
     internal void Clear()
     {
         TouchCount = 0;
+        Scroll = 0f;
         Array.Clear(KeysDown);
     }
 }
@@ -60,6 +65,9 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public int TouchCount => _frame.TouchCount;
+
+    /// <summary>Wheel notches this frame; positive toward the top.</summary>
+    public float ScrollDelta => _frame.Scroll;
     /// <summary>Touch <paramref name="index"/> of this frame; past <see cref="TouchCount"/> is refused, never last frame's.</summary>
     public Touch GetTouch(int index)
     {
@@ -102,6 +110,7 @@ public static class Input
 
     public static Vector2 MousePosition => State.PointerPosition;
     public static Vector2 PointerDelta => State.PointerDelta;
+    public static float MouseScrollDelta => State.ScrollDelta;
 
     /// <summary>Button 0 is the primary pointer; other buttons are never down.</summary>
     public static bool GetMouseButton(int button) => button == 0 && State.PointerHeld;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pitchwing.Engine;
 
 /// <summary>One frame of scripted pointer input.</summary>
-public readonly record struct PointerSample(bool Down, Vector2 Position, Key? Key = null)
+public readonly record struct PointerSample(bool Down, Vector2 Position, Key? Key = null, float Scroll = 0f)
 {
     public static PointerSample Up(Vector2 position) => new(false, position);
     public static PointerSample Hold(float x, float y) => new(true, new Vector2(x, y));
@@ -73,6 +73,7 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerDown = s.Down;
         frame.PointerPosition = s.Position;
         if (s.Key is { } key) frame.SetKey(key, true);
+        frame.Scroll = s.Scroll;
         if (AsTouch && (s.Down || _wasDown))
         {
             var phase = s.Down ? (_wasDown ? (s.Position == _lastPosition ? TouchPhase.Stationary : TouchPhase.Moved) : TouchPhase.Began) : TouchPhase.Ended;

@@ -13,6 +13,20 @@ public abstract class Graphic : Component
     /// <summary>Pixels of the last layout pass: origin bottom-left, y up.</summary>
     public Rect ScreenRect { get; internal set; }
 
+    /// <summary>
+    /// Turns of this element and its parents from the last layout pass, in pixels: applied to
+    /// <see cref="ScreenRect"/> it gives where the element is drawn. Identity when nothing turns.
+    /// </summary>
+    public Matrix3x2 LayoutTransform { get; internal set; } = Matrix3x2.Identity;
+
+    public bool IsTurned => !LayoutTransform.IsIdentity;
+
+    /// <summary>The drawn turn in degrees, counter-clockwise.</summary>
+    public float TurnDegrees => MathF.Atan2(LayoutTransform.M12, LayoutTransform.M11) * (180f / MathF.PI);
+
+    /// <summary>Where the rectangle's centre is drawn, in pixels.</summary>
+    public Vector2 DrawnCenter => Vector2.Transform(ScreenRect.Center, LayoutTransform);
+
     /// <summary>Pixels per reference unit for this element in the last layout pass.</summary>
     public Vector2 PixelScale { get; internal set; } = Vector2.One;
 
@@ -37,7 +51,11 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Whether a point (pixels) hits the element; the rectangle unless a subclass knows better.</summary>
-    public virtual bool Raycast(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
+    public virtual bool Raycast(Vector2 screenPoint)
+    {
+        if (IsTurned && Matrix3x2.Invert(LayoutTransform, out var back)) screenPoint = Vector2.Transform(screenPoint, back);
+        return ScreenRect.Contains(screenPoint);
+    }
 
     protected internal override void Awake()
     {

@@ -44,6 +44,21 @@ public sealed class UIRect : Component
         }
     }
 
+    /// <summary>
+    /// The element's turn about its pivot in degrees, counter-clockwise on screen: the node's
+    /// local rotation about z. Children turn with it; hit tests follow the turned shape.
+    /// </summary>
+    public float Rotation
+    {
+        get
+        {
+            var q = Node.LocalRotation;
+            if (q.X == 0f && q.Y == 0f && q.Z == 0f) return 0f;
+            var x = Vector3.Transform(Vector3.UnitX, q);
+            return MathF.Atan2(x.Y, x.X) * (180f / MathF.PI);
+        }
+    }
+
     /// <summary>The rectangle of the last layout pass, in pixels.</summary>
     public Rect LaidOutRect { get; internal set; }
 

@@ -59,11 +59,11 @@ public sealed class UISystem : IEngineSystem
         foreach (var c in _roots)
         {
             float scale = c.GetScale(screen.Width, screen.Height);
-            Visit(c.SceneObject, full, new Vector2(scale), c, root: true);
+            Visit(c.SceneObject, full, new Vector2(scale), c, root: true, Matrix3x2.Identity);
         }
     }
 
-    private void Visit(SceneObject obj, Rect parentRect, Vector2 parentScale, Canvas canvas, bool root)
+    private void Visit(SceneObject obj, Rect parentRect, Vector2 parentScale, Canvas canvas, bool root, Matrix3x2 transform)
     {
         if (!obj.ActiveInHierarchy) return;
         var components = obj.ComponentList;
@@ -77,6 +77,14 @@ public sealed class UISystem : IEngineSystem
                 {
                     rect = r.Resolve(parentRect, parentScale, out scale);
                     r.LaidOutRect = rect;
+                    float turn = r.Rotation;
+                    if (turn != 0f)
+                    {
+                        // Own turn first, about its own pivot, then the parents' turns.
+                        var pivot = new Vector2(rect.X + rect.Width * r.Pivot.X, rect.Y + rect.Height * r.Pivot.Y);
+                        transform = Matrix3x2.CreateRotation(turn * (MathF.PI / 180f), pivot) * transform;
+                    }
+
                     break;
                 }
             }
@@ -87,6 +95,7 @@ public sealed class UISystem : IEngineSystem
             if (components[i] is Graphic g && g.Enabled && !g.IsDestroyed && g.Awoken)
             {
                 g.ScreenRect = rect;
+                g.LayoutTransform = transform;
                 g.PixelScale = scale;
                 g.Canvas = canvas;
                 _drawList.Add(g);
@@ -94,7 +103,7 @@ public sealed class UISystem : IEngineSystem
         }
 
         var node = obj.Node;
-        for (int i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i).SceneObject, rect, scale, canvas, root: false);
+        for (int i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i).SceneObject, rect, scale, canvas, root: false, transform);
     }
 
     /// <summary>The topmost raycast target at a pixel of the last layout, or null.</summary>

@@ -95,6 +95,8 @@ public static class MatchGameplay
         pacing.GetComponent<DemoShoot>()!.initialGKLevel = KeeperSetup.LevelOfMode.GetValueOrDefault(screens.Manager.gameMode, KeeperSetup.StartLevel);
         screens.Banner.Views = [camera, back];
         SoundSetup.AttachMatch(root, screens);
+        SwipeHintSetup.Attach(root.Runtime);
+        NavigationSetup.AttachMatch(root.Runtime, screens);
         return new MatchRig(root, shoot, camera, goal, target, frame.Node, screens);
     }
 

@@ -12,39 +12,29 @@ namespace Pitchwing.Scenes;
 public static class MenuPanels
 {
     // Menu windows dim the stadium a little more than the match's.
-    private const float MenuShade = 0.6f;
+    private const float MenuShade = 0.72f;
 
-    /// <summary>Where the privacy policy is published; set per release.</summary>
+    /// <summary>Where the privacy policy is published, opened beside the text in the window; set per release (or by the "privacy.url" desktop setting).</summary>
     public const string PrivacyPolicyUrl = "https://pitchwing.example.com/privacy";
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f), TopCentre = new(0.5f, 1f), BottomCentre = new(0.5f, 0f);
 
-    public static SceneObject BuildHelp(Node root, out Button close)
-    {
-        var window = Window(root, "HelpWindow", "HOW TO PLAY", 600f, out var card, MenuShade);
-        var body = Label(card, "Body",
-            "Press on the ball and swipe up toward the goal to shoot.\n\n" +
-            "Swipe higher for more lift. Keep moving your finger while the ball flies to bend it.\n\n" +
-            "A goal scores a point; a miss costs a life. Two goals in a row win a life back.\n\n" +
-            "Games with a goal earn coins: spend them on new balls in the shop.",
-            25f, Color.White);
-        body.Wrap = true;
-        body.Alignment = TextAnchor.UpperLeft;
-        body.Rect.Stretch(34f, 120f, 34f, 100f);
-        close = CloseButton(card, window, "GOT IT");
-        window.SetActive(false);
-        return window;
-    }
+    public static SceneObject BuildHelp(Node root, out Button close) => HelpPanel.Build(root, MenuShade, CloseButton, out close);
 
     public static SceneObject BuildSettings(Node root, out Button sound, out Text soundLabel, out Button privacy, out Button close)
     {
-        var window = Window(root, "SettingsWindow", "SETTINGS", 480f, out var card, MenuShade);
-        sound = UIFactory.CreateButton(card, "SettingsSound", "SOUND ON", new Vector2(340f, 84f), HudStyle.Secondary, 30f);
-        sound.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, 70f), new Vector2(340f, 84f));
+        var window = Window(root, "SettingsWindow", "SETTINGS", 660f, out var card, MenuShade);
+        sound = UIFactory.CreateButton(card, "SettingsSound", "SOUND ON", new Vector2(340f, 72f), HudStyle.Secondary, 28f);
+        sound.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, 186f), new Vector2(340f, 72f));
         soundLabel = sound.SceneObject.Node.Find("Label")!.SceneObject.GetComponent<Text>()!;
-        privacy = UIFactory.CreateButton(card, "PrivacyLink", "PRIVACY POLICY", new Vector2(340f, 84f), HudStyle.Secondary, 30f);
-        privacy.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -40f), new Vector2(340f, 84f));
-        privacy.AddComponent<HyperLinks>().url = PrivacyPolicyUrl;
+        soundLabel.ShrinkToFit = true;
+        for (int i = 0; i < SoundVolumes.Names.Length; i++)
+        {
+            VolumeSliders.Build(card, (SoundVolumes.Channel)i, new Vector2(0f, 92f - 76f * i));
+        }
+
+        privacy = UIFactory.CreateButton(card, "PrivacyLink", "PRIVACY POLICY", new Vector2(340f, 72f), HudStyle.Secondary, 28f);
+        privacy.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -158f), new Vector2(340f, 72f));
         close = CloseButton(card, window, "BACK");
         window.SetActive(false);
         return window;
@@ -65,7 +55,7 @@ public static class MenuPanels
         return window;
     }
 
-    /// <summary>The shop: the coin counter over four ball cards in a two-by-two grid.</summary>
+    /// <summary>The shop: the coin counter over the default ball and the four shop balls, three over two.</summary>
     public static SceneObject BuildShop(Node root, out InApp shop, out Button[] cards, out Button close)
     {
         var window = Window(root, "ShopWindow", "BALL SHOP", 800f, out var card, MenuShade);
@@ -86,12 +76,10 @@ public static class MenuPanels
         holder.SceneObject.SetActive(false);
         shop = holder.AddComponent<InApp>();
         shop.coinsCount = coinCount;
-        cards = new Button[PrefKeys.BallCount];
-        for (int i = 0; i < PrefKeys.BallCount; i++)
-        {
-            var position = new Vector2(i % 2 == 0 ? -118f : 118f, i < 2 ? 120f : -160f);
-            cards[i] = BallCard(card, i + 1, position, coinTexture, shop);
-        }
+        shop.affordablePrice = HudStyle.Coin;
+        cards = new Button[PrefKeys.BallCount + 1];
+        cards[PrefKeys.BallCount] = BallCard(card, 0, CardPosition(0), coinTexture, shop);
+        for (int i = 0; i < PrefKeys.BallCount; i++) cards[i] = BallCard(card, i + 1, CardPosition(i + 1), coinTexture, shop);
 
         holder.SceneObject.SetActive(true);
         close = CloseButton(card, window, "CLOSE");
@@ -99,12 +87,17 @@ public static class MenuPanels
         return window;
     }
 
+    private static readonly Vector2 CardSize = new(148f, 226f);
+
+    /// <summary>The default ball and the first two shop balls on top, the other two centred below.</summary>
+    private static Vector2 CardPosition(int ball) => ball < 3
+        ? new Vector2((ball - 1) * (CardSize.X + 10f), 80f)
+        : new Vector2((ball == 3 ? -0.5f : 0.5f) * (CardSize.X + 10f), -175f);
+
     private static Button BallCard(Node parent, int ball, Vector2 position, Texture2D coinTexture, InApp shop)
     {
-        int i = ball - 1;
-        var size = new Vector2(216f, 262f);
         var root = UIFactory.CreateRect(parent, "Ball" + ball);
-        root.Place(Centre, Centre, position, size);
+        root.Place(Centre, Centre, position, CardSize);
         root.AddComponent<CardAnimation>();
 
         var shadow = UIFactory.CreateImage(root.Node, "Shadow", InApp.OtherCardColor, HudStyle.Corner);
@@ -115,41 +108,76 @@ public static class MenuPanels
         face.BorderWidth = 4f;
         var button = face.AddComponent<Button>();
 
-        var ring = UIFactory.CreateImage(face.Node, "Blast", Color.Clear, 70f);
-        ring.Rect.Place(TopCentre, Centre, new Vector2(0f, -82f), new Vector2(140f, 140f));
-        ring.BorderWidth = 6f;
+        var ring = UIFactory.CreateImage(face.Node, "Blast", Color.Clear, 54f);
+        ring.Rect.Place(TopCentre, Centre, new Vector2(0f, -66f), new Vector2(108f, 108f));
+        ring.BorderWidth = 5f;
         ring.RaycastTarget = false;
         var blast = ring.AddComponent<ShopBlast>();
         blast.ring = ring;
         ring.SceneObject.SetActive(false);
 
         var picture = Icon(face.Node, "Picture", BallSwatches.Create(ball));
-        picture.Rect.Place(TopCentre, Centre, new Vector2(0f, -82f), new Vector2(118f, 118f));
-        var name = Label(face.Node, "Name", BallSkins.Names[ball].ToUpperInvariant(), 24f, Color.White);
+        picture.Rect.Place(TopCentre, Centre, new Vector2(0f, -66f), new Vector2(92f, 92f));
+        var name = Label(face.Node, "Name", BallSkins.Names[ball].ToUpperInvariant(), 20f, Color.White);
         name.Bold = true;
         name.ShrinkToFit = true;
-        name.Rect.Place(TopCentre, Centre, new Vector2(0f, -166f), new Vector2(196f, 32f));
+        name.Rect.Place(TopCentre, Centre, new Vector2(0f, -132f), new Vector2(136f, 28f));
+
+        var select = Label(face.Node, "SelectOrActive", "SELECT", 24f, HudStyle.Accent);
+        select.Bold = true;
+        select.ShrinkToFit = true;
+        select.Rect.Place(BottomCentre, Centre, new Vector2(0f, 32f), new Vector2(136f, 40f));
+
+        if (ball == 0)
+        {
+            // Always owned: no price, and the label shows from the start.
+            shop.defaultBallCard = root.SceneObject;
+            shop.defaultSelectOrActive = select;
+            button.OnClick += shop.SetDefaultBall;
+            return button;
+        }
 
         var price = UIFactory.CreateRect(face.Node, "Price");
-        price.Place(BottomCentre, Centre, new Vector2(0f, 34f), new Vector2(150f, 44f));
+        price.Place(BottomCentre, Centre, new Vector2(0f, 32f), new Vector2(130f, 40f));
         var priceIcon = Icon(price.Node, "CoinIcon", coinTexture);
-        priceIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(34f, 34f));
-        var priceLabel = Label(price.Node, "Amount", InApp.BallPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 30f, HudStyle.Coin);
+        priceIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(30f, 30f));
+        var priceLabel = Label(price.Node, "Amount", InApp.BallPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, HudStyle.Coin);
         priceLabel.Bold = true;
         priceLabel.Alignment = TextAnchor.MiddleLeft;
-        priceLabel.Rect.Stretch(58f, 0f, 0f, 0f);
-
-        var select = Label(face.Node, "SelectOrActive", "SELECT", 28f, HudStyle.Accent);
-        select.Bold = true;
-        select.Rect.Place(BottomCentre, Centre, new Vector2(0f, 34f), new Vector2(196f, 44f));
+        priceLabel.Rect.Stretch(46f, 0f, 0f, 0f);
         select.SceneObject.SetActive(false);
 
+        int i = ball - 1;
         shop.ballsPrice[i] = root.SceneObject;
         shop.selectOrActive[i] = select;
         shop.buyText[i] = price.SceneObject;
         shop.selectedBlast[i] = blast;
         button.OnClick += () => shop.SetBall(ball);
         return button;
+    }
+
+    /// <summary>A board hung on two strings from the top of the screen, swinging about its hook.</summary>
+    private static void LoadingSign(Node parent)
+    {
+        var hook = UIFactory.CreateRect(parent, "Sign");
+        hook.Place(TopCentre, TopCentre, new Vector2(0f, -40f), new Vector2(260f, 200f));
+        hook.AddComponent<MovePendulum>();
+        foreach (float side in (float[])[-1f, 1f])
+        {
+            // From the hook down to a bolt of the board.
+            var line = UIFactory.CreateImage(hook.Node, "String", new Color(0.75f, 0.78f, 0.85f), 0f);
+            line.RaycastTarget = false;
+            line.Rect.Place(TopCentre, TopCentre, Vector2.Zero, new Vector2(3f, 158f));
+            line.Node.LocalRotation = Angles.FromEuler(0f, 0f, 45f * side);
+        }
+
+        var knot = UIFactory.CreateImage(hook.Node, "Hook", new Color(0.75f, 0.78f, 0.85f), 6f);
+        knot.RaycastTarget = false;
+        knot.Rect.Place(TopCentre, Centre, Vector2.Zero, new Vector2(12f, 12f));
+
+        var board = Icon(hook.Node, "Board", LoadingSignTexture.Create());
+        board.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -96f), new Vector2(260f, 98f));
+        board.PreserveAspect = false;
     }
 
     /// <summary>Child 0 fades the menu in; child 1 is the loading picture shown while the match loads.</summary>
@@ -163,9 +191,10 @@ public static class MenuPanels
         var loading = UIFactory.CreateImage(canvas.Node, "Loading", new Color(0.04f, 0.07f, 0.13f, 1f));
         loading.Rect.Stretch();
         // The ball the match will be played with.
-        int active = PrefKeys.ActiveBall.Get();
-        var ball = Icon(loading.Node, "Ball", BallSwatches.Create(BallSkins.IsValid(active) ? active : 0));
+        var ball = Icon(loading.Node, "Ball", BallSwatches.Create(PrefKeys.BallInPlay()));
         ball.Rect.Place(Centre, Centre, new Vector2(0f, 80f), new Vector2(150f, 150f));
+        ball.AddComponent<LoadingRotate>();
+        LoadingSign(loading.Node);
         var spinner = UIFactory.CreateImage(loading.Node, "Spinner", HudStyle.Accent);
         spinner.Rect.Place(Centre, Centre, new Vector2(0f, 80f), new Vector2(210f, 210f));
         spinner.Type = ImageType.Filled;
@@ -184,33 +213,12 @@ public static class MenuPanels
         return canvas.SceneObject;
     }
 
-    /// <summary>The start-up controller with its privacy-policy panel, above everything else in the menu.</summary>
-    public static LoadGame BuildStartUp(Runtime runtime, out Button accept, out Button read)
-    {
-        var canvas = UIFactory.CreateCanvas(runtime, "StartUp", 60);
-        var window = Window(canvas.Node, "PrivacyPolicy", "PRIVACY POLICY", 520f, out var card, MenuShade);
-        var body = Label(card, "Body",
-            "Pitchwing keeps your scores, coins and settings on this computer.\n\n" +
-            "Please read how we handle your data, then accept to play.",
-            25f, Color.White);
-        body.Wrap = true;
-        body.Rect.Stretch(34f, 200f, 34f, 100f);
-        read = UIFactory.CreateButton(card, "ReadPolicy", "READ POLICY", new Vector2(340f, 76f), HudStyle.Secondary, 28f);
-        read.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 130f), new Vector2(340f, 76f));
-        read.AddComponent<HyperLinks>().url = PrivacyPolicyUrl;
-        accept = UIFactory.CreateButton(card, "Accept", "ACCEPT", new Vector2(340f, 84f), HudStyle.Primary, 32f);
-        accept.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 30f), new Vector2(340f, 84f));
-        // Hidden until the controller has read the preference, so a leftover copy never shows it.
-        window.SetActive(false);
+    public static LoadGame BuildStartUp(Runtime runtime, out Button accept, out Button read) =>
+        PrivacyPanels.BuildStartUp(runtime, MenuShade, out accept, out read);
 
-        var controller = canvas.AddComponent<LoadGame>();
-        controller.privacyPolicyText = window;
-        var live = controller;
-        accept.OnClick += () => (LoadGame.Instance ?? live).OnClick();
-        return controller;
-    }
+    public static SceneObject BuildPolicyReader(Node root, out Button close) => PrivacyPanels.BuildReader(root, MenuShade, CloseButton, out close);
 
-    private static Button CloseButton(Node card, SceneObject window, string label)
+    internal static Button CloseButton(Node card, SceneObject window, string label)
     {
         var close = UIFactory.CreateButton(card, "Close", label, new Vector2(240f, 76f), HudStyle.Panel, 28f);
         close.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 28f), new Vector2(240f, 76f));

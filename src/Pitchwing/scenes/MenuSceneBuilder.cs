@@ -18,8 +18,7 @@ public static class MenuSceneBuilder
         MatchContent.BuildStadium(parent: root.Node);
 
         // The ball on the spot is the one the player has chosen.
-        int active = Pitchwing.Match.PrefKeys.ActiveBall.Get();
-        var ball = BallFactory.Create(BallSkins.IsValid(active) ? active : 0, root.Node);
+        var ball = BallFactory.Create(Pitchwing.Match.PrefKeys.BallInPlay(), root.Node);
         ball.Node.Position = new Vector3(0f, PitchDimensions.BallRadius, -PitchDimensions.PenaltySpotDistance);
 
         var keeper = HumanoidRig.Build(new HumanoidOptions
@@ -57,6 +56,7 @@ public static class MenuSceneBuilder
         var settingsWindow = MenuPanels.BuildSettings(ui, out var settingsSound, out var settingsSoundText, out var privacy, out var settingsClose);
         var shopWindow = MenuPanels.BuildShop(ui, out var shop, out var cards, out var shopClose);
         var exitWindow = MenuPanels.BuildExit(ui, runtime, out var quit, out var stay);
+        var policyWindow = MenuPanels.BuildPolicyReader(ui, out var policyClose);
         var fade = MenuPanels.BuildFadeCanvas(runtime);
 
         // The controller's settings are filled before it wakes.
@@ -70,6 +70,7 @@ public static class MenuSceneBuilder
         main.settingsWindow = settingsWindow;
         main.shopWindow = shopWindow;
         main.exitWindow = exitWindow;
+        main.policyWindow = policyWindow;
         main.settingsSoundText = settingsSoundText;
         main.fadeCanvas = fade;
         controllerObject.SetActive(true);
@@ -83,9 +84,14 @@ public static class MenuSceneBuilder
             shopWindow.SetActive(true);
         };
         settingsSound.OnClick += main.soundButtonClick;
+        privacy.OnClick += () =>
+        {
+            policyWindow.SetActive(true);
+            LoadGame.Instance?.ReadPolicy();
+        };
         if (menu.Node.Find("SoundToggle")?.SceneObject.GetComponent<Button>() is { } toggle) toggle.OnClick += main.checkSound;
 
-        foreach (var button in (Button[])[help, settings, shopButton, helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, .. cards])
+        foreach (var button in (Button[])[help, settings, shopButton, helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, policyClose, .. cards])
         {
             button.OnClick += main.makeButtonClickSound;
         }
@@ -93,7 +99,28 @@ public static class MenuSceneBuilder
         var startUp = MenuPanels.BuildStartUp(runtime, out var accept, out var read);
         accept.OnClick += main.makeButtonClickSound;
         read.OnClick += main.makeButtonClickSound;
-        _ = startUp;
+
+        var question = startUp.quitQuestion!;
+        var questionStay = question.Node.Find("Stay")!.SceneObject.GetComponent<Button>()!;
+        var questionQuit = question.Node.Find("Quit")!.SceneObject.GetComponent<Button>()!;
+        var toggleButton = menu.Node.Find("SoundToggle")!.SceneObject.GetComponent<Button>()!;
+        var sliders = new List<VolumeSlider>();
+        settingsWindow.GetComponentsInChildren(sliders, includeInactive: true);
+        NavigationSetup.Feedback([play, toggleButton, accept, read, questionStay, questionQuit, help, settings, shopButton,
+            helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, policyClose, .. cards]);
+        // Highest first: what shows on top takes the keys. The loading picture takes them and does nothing.
+        NavigationSetup.Attach(runtime,
+        [
+            NavigationSetup.Layer(fade.Node.GetChild(1).SceneObject, false),
+            NavigationSetup.Layer(question, false, questionStay, questionQuit),
+            NavigationSetup.Layer(startUp.privacyPolicyText!, true, accept, read),
+            NavigationSetup.Layer(helpWindow, false, helpClose),
+            NavigationSetup.Layer(policyWindow, true, policyClose),
+            NavigationSetup.Layer(settingsWindow, false, [settingsSound, .. sliders, privacy, settingsClose]),
+            NavigationSetup.Layer(shopWindow, false, [cards[^1], .. cards[..^1], shopClose]),
+            NavigationSetup.Layer(exitWindow, false, stay, quit),
+            NavigationSetup.Layer(menu.SceneObject, false, play, shopButton, help, settings, toggleButton),
+        ]);
     }
 
     /// <summary>The title over the stadium and a Play button; the loader behind it is added with the panels.</summary>

@@ -8,12 +8,15 @@ public static class ScreenParts
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f), TopCentre = new(0.5f, 1f);
 
-    /// <summary>A dimmed full-screen backdrop that holds the pointer, with a titled card in the middle.</summary>
+    /// <summary>
+    /// A dimmed full-screen backdrop that holds the pointer, with a titled card in the middle.
+    /// The card is opaque: text behind a window must never read through it.
+    /// </summary>
     public static SceneObject Window(Node root, string name, string title, float height, out Node cardNode, float shade = 0.55f)
     {
         var backdrop = UIFactory.CreateImage(root, name, new Color(0f, 0f, 0f, shade));
         backdrop.Rect.Stretch();
-        var card = UIFactory.CreateImage(backdrop.Node, "Card", HudStyle.PanelSolid, HudStyle.Corner);
+        var card = UIFactory.CreateImage(backdrop.Node, "Card", HudStyle.PanelSolid with { A = 1f }, HudStyle.Corner);
         card.Rect.Place(Centre, Centre, Vector2.Zero, new Vector2(500f, height));
         card.BorderColor = new Color(1f, 1f, 1f, 0.15f);
         var heading = Label(card.Node, "Title", title, 40f, HudStyle.Accent);

@@ -47,6 +47,8 @@ public static class SoundSetup
         var toggle = UIFactory.CreateButton(menu.Node, "SoundToggle", "SOUND ON", new Vector2(190f, 64f), HudStyle.Secondary, 24f);
         toggle.GetComponent<UIRect>()!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(190f, 64f));
         sound.soundButtonText = toggle.SceneObject.Node.Find("Label")?.SceneObject.GetComponent<Text>();
+        // "NO SOUND DEVICE" is longer than the button.
+        if (sound.soundButtonText is not null) sound.soundButtonText.ShrinkToFit = true;
         toggle.OnClick += sound.soundButtonClick;
         toggle.OnClick += sound.makeButtonClickSound;
         play.OnClick += sound.makeButtonClickSound;
@@ -60,6 +62,8 @@ public static class SoundSetup
         var source = Child(name, owner.Node).AddComponent<AudioSource>();
         source.Clip = clip;
         source.Loop = loop;
+        // The looping beds (menu music, the crowd's murmur) follow the music volume.
+        source.Group = loop ? AudioGroup.Music : AudioGroup.Effects;
         // Only the looping background starts by itself.
         source.PlayOnAwake = loop;
         return source;

@@ -216,6 +216,7 @@ public sealed class ShootTests
     {
         var store = new PreferenceStore();
         store.SetInt("ActiveBall", 4);
+        store.SetInt("Ball4", 1);
         using var scene = new MatchScene(preferences: store);
         Assert.Equal(4, scene.Shoot.activeball);
         Assert.Equal(24f, scene.Shoot._zVelocity);

@@ -24,9 +24,10 @@ public sealed class MenuScene : IDisposable
 {
     /// <param name="accepted">Whether the privacy policy was accepted in an earlier run.</param>
     /// <param name="services">Installs platform services in the new runtime before the menu is built.</param>
-    public MenuScene(bool accepted = true, PreferenceStore? preferences = null, Action<PreferenceStore>? setUp = null, Action<Runtime>? services = null)
+    public MenuScene(bool accepted = true, PreferenceStore? preferences = null, Action<PreferenceStore>? setUp = null, Action<Runtime>? services = null, ISettings? settings = null)
     {
         Host = new HeadlessHost();
+        if (settings is not null) PlatformServices.Settings = settings;
         services?.Invoke(Host.Runtime);
         Store = preferences ?? new PreferenceStore();
         if (accepted) Store.SetInt(PrefKeys.PrivacyPolicy.Key, 1);
@@ -65,9 +66,12 @@ public sealed class MenuScene : IDisposable
 
     public void Press(string buttonName) => Press(ButtonNamed(buttonName));
 
-    public void PressBack()
+    public void PressBack() => PressKey(Key.Escape);
+
+    /// <summary>One key down for a frame, then up, so the next press is a new one.</summary>
+    public void PressKey(Key key)
     {
-        Script.Add(new PointerSample(false, default, Key.Escape));
+        Script.Add(new PointerSample(false, default, key));
         Host.Step();
         // Let the key come up so the next press is a new one.
         Script.Add(new PointerSample(false, default));

@@ -83,6 +83,16 @@ public static class PrefKeys
         return Balls[number - 1];
     }
 
+    /// <summary>
+    /// The ball that is played and shown as active: "ActiveBall" when it names a ball the player
+    /// owns, otherwise the default ball, so a damaged store never hands out a bought ball.
+    /// </summary>
+    public static int BallInPlay()
+    {
+        int active = ActiveBall.Get();
+        return active is >= 1 and <= BallCount && Ball(active).Get() == 1 ? active : 0;
+    }
+
     /// <summary>The high-score key of a game mode ("Easy", "Medium" or "High").</summary>
     public static IntPref HighScore(string mode) =>
         TryGetHighScore(mode, out var pref) ? pref : throw new ArgumentException($"'{mode}' is not a game mode", nameof(mode));

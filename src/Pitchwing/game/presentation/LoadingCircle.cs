@@ -3,9 +3,9 @@ using Pitchwing.Engine;
 namespace Pitchwing.Presentation;
 
 /// <summary>
-/// A loading indicator turning clockwise at <see cref="rotateSpeed"/> degrees per second. UI
-/// elements do not rotate, so the turn is drawn as a radial fill: the arc's head sweeps round
-/// from twelve o'clock, then its tail follows it, one lap each.
+/// A loading indicator turning clockwise at <see cref="rotateSpeed"/> degrees per second. The
+/// arc on it also grows and shrinks (its head sweeps a lap, then its tail follows), so the
+/// turn reads as motion even on a small ring.
 /// </summary>
 public sealed class LoadingCircle : Component
 {
@@ -24,7 +24,9 @@ public sealed class LoadingCircle : Component
     protected override void Update()
     {
         // Frame time: the indicator stops with the game clock, like the menu's other animations.
-        Angle = (Angle + rotateSpeed * GameTime.DeltaTime) % 720f;
+        float step = rotateSpeed * GameTime.DeltaTime;
+        Angle = (Angle + step) % 720f;
+        rectComponent?.Node.Rotate(new System.Numerics.Vector3(0f, 0f, -step));
         Apply();
     }
 

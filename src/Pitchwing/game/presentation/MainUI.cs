@@ -50,6 +50,7 @@ public sealed class MainUI : Component
     {
         GameTime.ReleaseAllTimeScales();
         share = this;
+        SoundVolumes.Apply();
         checkSound();
     }
 
@@ -86,17 +87,21 @@ public sealed class MainUI : Component
     protected override void Update()
     {
         FadeIn();
+        if (Input.GetKeyDown(Key.M)) soundButtonClick();
         if (!Input.BackPressed) return;
-        // The policy must be answered and a started load cannot be taken back.
-        if (LoadGame.Instance is { IsPolicyShowing: true }) return;
+        // The policy must be answered (back asks to quit instead) and a started load cannot be taken back.
+        if (LoadGame.Instance?.BackKey() == true) return;
         if (FindLoader() is { IsLoading: true }) return;
         backKey();
     }
 
-    /// <summary>One back press closes one panel: help, then settings, then the shop; else it toggles the exit panel.</summary>
+    /// <summary>The privacy policy opened from the settings; back closes it before the settings.</summary>
+    public SceneObject? policyWindow;
+
+    /// <summary>One back press closes one panel: help, then the policy, the settings, the shop; else it toggles the exit panel.</summary>
     public void backKey()
     {
-        if (Close(helpWindow) || Close(settingsWindow) || Close(shopWindow)) return;
+        if (Close(helpWindow) || Close(policyWindow) || Close(settingsWindow) || Close(shopWindow)) return;
         exitWindow?.SetActive(!exitWindow.ActiveSelf);
     }
 

@@ -22,9 +22,7 @@ public class MenuSound : Component
 
     public void soundButtonClick()
     {
-        Log.Info("sound button click");
-        PrefKeys.Sound.Set(PrefKeys.Sound.Get() == 1 ? 0 : 1);
-        Preferences.Save();
+        SoundSwitch.Toggle();
         checkSound();
     }
 
@@ -38,7 +36,7 @@ public class MenuSound : Component
     public void checkSound()
     {
         bool on = PrefKeys.Sound.Get() == 1;
-        if (soundButtonText is not null) soundButtonText.Content = on ? "SOUND ON" : "SOUND OFF";
+        if (soundButtonText is not null) soundButtonText.Content = SoundSwitch.Label;
         if (bgAudioSource is not null) bgAudioSource.Volume = on ? 1f : 0f;
         if (canvasAudioSource is not null) canvasAudioSource.Volume = on ? 1f : 0f;
     }

@@ -26,12 +26,22 @@ public class SoundController : Component
     protected override void Start()
     {
         instance = this;
+        SoundVolumes.Apply();
         checkSound();
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>M flips the same sound choice as the menu's toggle, and says so.</summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.M)) return;
+        SoundSwitch.Toggle();
+        checkSound();
+        Shop.Toast.Show(SoundSwitch.Label);
     }
 
     public void makeBallKicksound()

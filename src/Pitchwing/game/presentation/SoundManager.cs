@@ -230,6 +230,8 @@ public class SoundManager : Component
         source.PlayOnAwake = false;
         source.Clip = getSound(type);
         source.Loop = loop;
+        // Themes are music to the player's volume sliders; everything else is an effect.
+        source.Group = loop ? AudioGroup.Music : AudioGroup.Effects;
         source.Volume = 1f;
         made.Name = type.ToString();
         return made;

@@ -34,6 +34,14 @@ public sealed class InApp : Component
     public int totalCoins;
     public Text? coinsCount;
 
+    /// <summary>The default ball's card: always owned, so a player can go back to it.</summary>
+    public SceneObject? defaultBallCard;
+    public Text? defaultSelectOrActive;
+
+    /// <summary>Price colours: what the player can pay for, and what is still out of reach.</summary>
+    public Color affordablePrice = new(1f, 0.8f, 0.15f);
+    public Color unaffordablePrice = new(0.55f, 0.58f, 0.64f, 0.75f);
+
     protected override void Awake()
     {
         instance = this;
@@ -53,6 +61,16 @@ public sealed class InApp : Component
     {
         totalCoins = PrefKeys.Coins.Get();
         ShowCoins(totalCoins);
+        PaintPrices(totalCoins);
+    }
+
+    /// <summary>The default card's press: the default ball is always owned and costs nothing.</summary>
+    public void SetDefaultBall()
+    {
+        PrefKeys.ActiveBall.Set(0);
+        Preferences.Save();
+        showToastOnUiThread(BallActivated);
+        BallManagement();
     }
 
     /// <summary>A card press: activates an owned ball, otherwise tries to buy it.</summary>
@@ -114,22 +132,27 @@ public sealed class InApp : Component
 
     public void BallManagement()
     {
-        int active = PrefKeys.ActiveBall.Get();
+        // The match plays the same ball: one not owned counts as the default ball.
+        int active = PrefKeys.BallInPlay();
         for (int i = 0; i < PrefKeys.BallCount; i++)
         {
             if (selectOrActive[i] is { } label) label.Content = "SELECT";
-            PaintCard(i, normalSprite, OtherCardColor);
+            PaintCard(ballsPrice[i], normalSprite, OtherCardColor);
         }
 
-        // Only an owned ball can be the active one; a stray value highlights nothing.
-        if (active is >= 1 and <= PrefKeys.BallCount && IsOwned(PrefKeys.Ball(active)))
+        if (active != 0)
         {
             int i = active - 1;
             selectedBlast[i]?.Play();
             ballsPrice[i]?.GetComponent<CardAnimation>()?.Play(CardAnimation.Animate);
-            PaintCard(i, selectedSprite, ActiveCardColor);
+            PaintCard(ballsPrice[i], selectedSprite, ActiveCardColor);
             if (selectOrActive[i] is { } label) label.Content = "ACTIVE";
         }
+
+        bool defaultActive = active == 0;
+        PaintCard(defaultBallCard, defaultActive ? selectedSprite : normalSprite, defaultActive ? ActiveCardColor : OtherCardColor);
+        if (defaultSelectOrActive is not null) defaultSelectOrActive.Content = defaultActive ? "ACTIVE" : "SELECT";
+        PaintPrices(PrefKeys.Coins.Get());
 
         for (int n = 1; n <= PrefKeys.BallCount; n++)
         {
@@ -154,9 +177,23 @@ public sealed class InApp : Component
         return 0;
     }
 
-    private void PaintCard(int index, Color background, Color highlight)
+    /// <summary>A price the balance cannot pay is drawn muted, so the card does not look buyable.</summary>
+    private void PaintPrices(int coins)
     {
-        var card = ballsPrice[index];
+        var colour = coins >= BallPrice ? affordablePrice : unaffordablePrice;
+        for (int i = 0; i < PrefKeys.BallCount; i++)
+        {
+            if (buyText[i] is not { } price) continue;
+            if (price.Node.Find("Amount")?.SceneObject.GetComponent<Text>() is { } amount) amount.Color = colour;
+            if (price.Node.Find("CoinIcon")?.SceneObject.GetComponent<Image>() is { } icon)
+            {
+                icon.Color = coins >= BallPrice ? Color.White : new Color(1f, 1f, 1f, 0.35f);
+            }
+        }
+    }
+
+    private static void PaintCard(SceneObject? card, Color background, Color highlight)
+    {
         if (card is null) return;
         if (card.Node.Find("Background")?.SceneObject.GetComponent<Image>() is { } face)
         {

@@ -118,7 +118,7 @@ public class Shoot : Component
         GameTime.FixedDeltaTime = 0.008f;
         orientation = Screen.Orientation;
         calculateFactors();
-        activeball = PrefKeys.ActiveBall.Get();
+        activeball = PrefKeys.BallInPlay();
         setBall(activeball);
         EventChangeBallLimitHandlers.Raise(_ballControlLimit);
         reset();
