@@ -1,3 +1,4 @@
+using Pitchwing.Content;
 using Pitchwing.Desktop.Audio;
 using Pitchwing.Desktop.Demo;
 using Pitchwing.Desktop.Hosting;
@@ -52,12 +53,12 @@ public static class Program
         return false;
     }
 
-    private static void Prepare(GameHost host, LaunchOptions options)
+    private static void Prepare(GameHost host, LaunchOptions options, SoundBank? sounds = null)
     {
         host.Runtime.Preferences = DesktopStorage.OpenPreferences(options);
         Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
         if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
-        GameSetup.Install(host.Runtime);
+        GameSetup.Install(host.Runtime, sounds);
         DemoScene.Register(host.Runtime);
     }
 
@@ -97,6 +98,8 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
+        // Made on worker threads (or read from the cache) while the window opens.
+        var sounds = new SoundBank(SoundCache.UserFolder() is { } cacheFolder ? new SoundCache(cacheFolder) : null);
         RaylibHost host;
         try
         {
@@ -116,7 +119,7 @@ public static class Program
 
         using (host)
         {
-            Prepare(host, options);
+            Prepare(host, options, sounds);
             var audio = DesktopAudio.Install(host.Runtime, DesktopSettings.Muted);
             void FollowMute(bool muted) => audio.Muted = muted;
             DesktopSettings.MutedChanged += FollowMute;

@@ -87,6 +87,9 @@ public sealed class ResourceLibrary
         return result;
     }
 
+    /// <summary>Whether the path was already made or read for this type, so loading it now costs nothing.</summary>
+    public bool IsLoaded<T>(string path) where T : class => _cache.ContainsKey((Normalize(path), typeof(T)));
+
     /// <summary>Whether a generator or an override file (of a type with a loader) serves the path.</summary>
     public bool Exists(string path)
     {

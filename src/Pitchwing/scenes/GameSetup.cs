@@ -9,9 +9,10 @@ public static class GameSetup
     public const int MenuScene = 0;
     public const int MatchScene = 1;
 
-    public static void Install(Runtime runtime)
+    /// <param name="sounds">Where the sounds come from; null for the process's shared bank (no disk cache).</param>
+    public static void Install(Runtime runtime, SoundBank? sounds = null)
     {
-        ContentLibrary.Register(runtime.Resources);
+        ContentLibrary.Register(runtime.Resources, sounds);
         runtime.Scenes.Register(MenuScene, "Menu", MenuSceneBuilder.Build);
         runtime.Scenes.Register(MatchScene, "Match", MatchSceneBuilder.Build);
     }
