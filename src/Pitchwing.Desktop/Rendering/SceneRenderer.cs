@@ -77,6 +77,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the lighting shader compiled (false on a GPU without GLSL 330).</summary>
     public bool Lit => _lit.Compiled;
 
+    /// <summary>When set, every mesh draw of a frame is appended, for replaying the same calls on a bare loop.</summary>
+    internal List<RecordedDraw>? Recorder { get; set; }
+
     public int UploadedMeshes => _meshes.Count;
     public int UploadedTextures => _textures.Count;
 
@@ -259,7 +262,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var gpu = _meshes.Get(_skyQuad);
-        foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
+        foreach (var chunk in gpu.Chunks)
+        {
+            RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
+            Recorder?.Add(new RecordedDraw(chunk, Matrix4x4.Identity, _white, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        }
+
         _counts.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -314,6 +322,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
 
             RL.DrawMesh(chunk, program.Material, transform);
+            Recorder?.Add(new RecordedDraw(chunk, transform, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
             _counts.DrawCalls++;
             _counts.Triangles += chunk.TriangleCount;
         }
@@ -462,6 +471,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _unlit.Dispose();
         _sky.Dispose();
     }
+
+    internal readonly record struct RecordedDraw(Raylib_cs.Mesh Mesh, Matrix4x4 Transform, RlTexture Texture, Matrix4x4 Projection, Matrix4x4 View);
 
     private readonly record struct ShadowBlob(Vector3 Center, float Radius, float Alpha);
 
