@@ -304,7 +304,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         program.SetUvScale(material.TextureScale);
 
         var world = renderer.Node.LocalToWorld;
-        bool twoSided = material.HasProperty("_Cull") && material.GetFloat("_Cull") == 0f;
+        bool twoSided = material.IsTwoSided;
         // A mirroring scale turns the winding around once more.
         bool mirrored = Determinant3(world) < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
