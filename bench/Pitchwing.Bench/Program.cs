@@ -15,6 +15,9 @@ public static class Program
             return MatchPictures.Save(args[1], int.Parse(size[0]), int.Parse(size[1]), args.Contains("wall"));
         }
 
+        // How far two pictures differ: diff A.png B.png.
+        if (args.Length == 3 && args[0] == "diff") return MatchPictures.Diff(args[1], args[2]);
+
         var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks) };
         if (HasDisplay()) types.Add(typeof(MatchDrawBenchmarks));
         else Console.WriteLine("// the draw benchmarks need a display and are skipped: start one (Xvfb :58 &) and set DISPLAY=:58");

@@ -46,7 +46,7 @@ public sealed class RaylibHost : GameHost
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
 
         Renderer = new SceneRenderer();
-        UiPainter = new UserInterface.UiPainter();
+        UiPainter = new UserInterface.UiPainter(Renderer.Textures);
         Runtime.Input.Source = new RaylibInput();
         Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
     }

@@ -85,6 +85,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>When set, every mesh draw of a frame is appended, for replaying the same calls on a bare loop.</summary>
     internal List<RecordedDraw>? Recorder { get; set; }
 
+    /// <summary>The GPU copies of textures, shared with the interface painter.</summary>
+    internal GpuTextureCache Textures => _textures;
+
     public int UploadedMeshes => _meshes.Count;
     public int UploadedTextures => _textures.Count;
 

@@ -34,19 +34,23 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     private readonly UiFonts _fonts = new();
     private readonly TextLayout _layout = new();
     private readonly ScaledGlyphs _glyphs = new();
-    private readonly Dictionary<int, UiTexture> _textures = [];
+    private readonly GpuTextureCache _textures;
+    private readonly bool _ownsTextures;
     private RlTexture _corner;
     private Rectangle _white;
     private bool _ready;
     private int _frame;
     private int _screenHeight;
 
-    private sealed class UiTexture
+    public UiPainter() : this(null)
     {
-        public RlTexture Texture;
-        public int Version;
-        public RlFilter Filter;
-        public int LastUsed;
+    }
+
+    /// <param name="textures">The scene renderer's cache, so a texture both draw is uploaded once; null for a cache of its own.</param>
+    internal UiPainter(GpuTextureCache? textures)
+    {
+        _ownsTextures = textures is null;
+        _textures = textures ?? new GpuTextureCache();
     }
 
     /// <summary>The TrueType file used for regular text, or null when raylib's built-in font stands in.</summary>
@@ -111,7 +115,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
             RL.SetShapesTexture(savedShapes, savedShapesRect);
         }
 
-        if (_frame % EvictAfterFrames == 0) EvictUnusedTextures();
+        if (_ownsTextures && _frame % EvictAfterFrames == 0) _textures.EvictCollected();
     }
 
     // ---- images ----------------------------------------------------------------------------
@@ -298,52 +302,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         RL.DrawTexturePro(gpu, new Rectangle(sx, sy, sw, -sh), new Rectangle(x, top, w, h), Vector2.Zero, 0f, color);
     }
 
-    private RlTexture Upload(EngineTexture texture)
-    {
-        if (!_textures.TryGetValue(texture.Id, out var gpu))
-        {
-            gpu = new UiTexture();
-            fixed (Color32* pixels = texture.Pixels)
-            {
-                uint id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            }
-
-            gpu.Version = texture.Version;
-            gpu.Filter = (RlFilter)(-1);
-            _textures[texture.Id] = gpu;
-        }
-        else if (gpu.Version != texture.Version)
-        {
-            fixed (Color32* pixels = texture.Pixels)
-            {
-                Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
-            }
-
-            gpu.Version = texture.Version;
-        }
-
-        var filter = texture.Filter == TextureFilter.Point ? RlFilter.Point : RlFilter.Bilinear;
-        if (gpu.Filter != filter)
-        {
-            RL.SetTextureFilter(gpu.Texture, filter);
-            RL.SetTextureWrap(gpu.Texture, RlWrap.Clamp);
-            gpu.Filter = filter;
-        }
-
-        gpu.LastUsed = _frame;
-        return gpu.Texture;
-    }
-
-    private void EvictUnusedTextures()
-    {
-        foreach (var (id, gpu) in _textures)
-        {
-            if (_frame - gpu.LastUsed < EvictAfterFrames) continue;
-            Rlgl.UnloadTexture(gpu.Texture.Id);
-            _textures.Remove(id);
-        }
-    }
+    private RlTexture Upload(EngineTexture texture) => _textures.Get(texture, TextureUse.Interface);
 
     // ---- text ------------------------------------------------------------------------------
 
@@ -495,8 +454,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
-        foreach (var gpu in _textures.Values) Rlgl.UnloadTexture(gpu.Texture.Id);
-        _textures.Clear();
+        if (_ownsTextures) _textures.Dispose();
         if (_corner.Id != 0) RL.UnloadTexture(_corner);
         _corner = default;
         _ready = false;
