@@ -70,8 +70,9 @@ internal sealed class ScaledGlyphs : IGlyphAdvance
 
 /// <summary>
 /// The system font in a regular and a bold face, rasterised at a ladder of sizes so text is
-/// never scaled by more than 1.5 from its atlas (crisp at any canvas scale). Sizes are loaded
-/// on first use; without a TTF, raylib's built-in font stands in.
+/// never scaled by more than 1.5 from its atlas (crisp at any canvas scale). Every size is
+/// rasterised on worker threads from the start and uploaded before the first frame is painted,
+/// so no atlas is made during play; without a TTF, raylib's built-in font stands in.
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
@@ -94,6 +95,7 @@ internal sealed class UiFonts : IDisposable
     private static readonly int[] LargeCodepoints = BuildCodepoints(full: false);
 
     private readonly Task<(string? Regular, string? Bold)> _discovery;
+    private readonly Task<RasterizedFont?[,]> _rasters;
     private readonly UiFont?[,] _loaded = new UiFont?[2, Sizes.Length + 1];
     private UiFont? _builtIn;
     private string? _regularPath;
@@ -104,20 +106,54 @@ internal sealed class UiFonts : IDisposable
     {
         // fontconfig is a process start: keep it off the first frame.
         _discovery = Task.Run(FontLocator.Find);
+        _rasters = _discovery.ContinueWith(t => RasterizeAll(t.IsCompletedSuccessfully ? t.Result : default), TaskScheduler.Default);
+    }
+
+    /// <summary>Every face at every size, in parallel; a slot that fails stays null and is loaded the ordinary way.</summary>
+    private static RasterizedFont?[,] RasterizeAll((string? Regular, string? Bold) paths)
+    {
+        var result = new RasterizedFont?[2, Sizes.Length + 1];
+        var jobs = new List<(int Face, int Slot, string Path, int Size, int[] Codepoints)>();
+        for (int face = 0; face < 2; face++)
+        {
+            string? path = face == 0 ? paths.Regular : paths.Bold;
+            if (path is null) continue;
+            for (int slot = 0; slot < Sizes.Length; slot++) jobs.Add((face, slot, path, Sizes[slot], Codepoints));
+            jobs.Add((face, Sizes.Length, path, LargeSize, LargeCodepoints));
+        }
+
+        var files = new Dictionary<string, byte[]>();
+        foreach (var job in jobs)
+        {
+            if (files.ContainsKey(job.Path)) continue;
+            try
+            {
+                files[job.Path] = File.ReadAllBytes(job.Path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                files[job.Path] = [];
+            }
+        }
+
+        Parallel.ForEach(jobs, job => result[job.Face, job.Slot] = FontRasterizer.Rasterize(files[job.Path], job.Size, job.Codepoints));
+        return result;
     }
 
     public string? RegularPath { get { Resolve(); return _regularPath; } }
     public string? BoldPath { get { Resolve(); return _boldPath; } }
     public bool UsesBuiltIn { get { Resolve(); return _regularPath is null; } }
 
-    /// <summary>Loads the sizes menus use most, so their first frame does not stall.</summary>
+    /// <summary>Uploads every size (waiting for the workers if they are not done), so no frame in play makes an atlas.</summary>
     public void Preload()
     {
         Resolve();
-        foreach (int size in (ReadOnlySpan<int>)[24, 32, 48])
+        for (int face = 0; face < 2; face++)
         {
-            Get(bold: false, size, "");
-            Get(bold: true, size, "");
+            string? path = face == 0 ? _regularPath : _boldPath;
+            if (path is null) continue;
+            for (int slot = 0; slot < Sizes.Length; slot++) Load(face, slot, path, Sizes[slot], Codepoints);
+            Load(face, Sizes.Length, path, LargeSize, LargeCodepoints);
         }
     }
 
@@ -148,7 +184,7 @@ internal sealed class UiFonts : IDisposable
     {
         var existing = _loaded[face, slot];
         if (existing is not null) return existing;
-        var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var font = TakeRaster(face, slot) is { } raster ? FontRasterizer.Upload(raster) : RL.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Pitchwing.Engine.Log.Warning($"ui: could not load {path} at {size} px; using the built-in font");
@@ -160,6 +196,22 @@ internal sealed class UiFonts : IDisposable
         var loaded = new UiFont(font, owned: true, extraAdvance: 0f);
         _loaded[face, slot] = loaded;
         return loaded;
+    }
+
+    private RasterizedFont? TakeRaster(int face, int slot)
+    {
+        try
+        {
+            var rasters = _rasters.GetAwaiter().GetResult();
+            var raster = rasters[face, slot];
+            rasters[face, slot] = null;
+            return raster;
+        }
+        catch (Exception ex)
+        {
+            Pitchwing.Engine.Log.Warning($"ui: font rasterising failed: {ex.Message}");
+            return null;
+        }
     }
 
     private UiFont BuiltIn()
@@ -205,6 +257,14 @@ internal sealed class UiFonts : IDisposable
 
     public void Dispose()
     {
+        if (_rasters.IsCompletedSuccessfully)
+        {
+            foreach (var raster in _rasters.Result)
+            {
+                if (raster is not null) FontRasterizer.Release(raster);
+            }
+        }
+
         for (int f = 0; f < _loaded.GetLength(0); f++)
         {
             for (int s = 0; s < _loaded.GetLength(1); s++)
