@@ -71,12 +71,21 @@ public sealed class ResourceLibrary
         foreach (var k in stale) _cache.Remove(k);
     }
 
+    /// <summary>Stopwatch ticks spent making or reading content, since the library was made (frame statistics read the change).</summary>
+    public long MakingTicks { get; private set; }
+
+    /// <summary>The last path made or read, for naming what a slow frame spent its time on.</summary>
+    public string? LastMade { get; private set; }
+
     public T? Load<T>(string path) where T : class
     {
         string key = Normalize(path);
         if (_cache.TryGetValue((key, typeof(T)), out var cached)) return (T)cached;
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var result = LoadFromFile<T>(key) ?? Generate<T>(key);
+        MakingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        LastMade = key;
         if (result is null)
         {
             Log.Warning($"Resource not found: '{path}' ({typeof(T).Name}).");
