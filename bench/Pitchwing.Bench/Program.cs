@@ -18,6 +18,10 @@ public static class Program
         // How far two pictures differ: diff A.png B.png.
         if (args.Length == 3 && args[0] == "diff") return MatchPictures.Diff(args[1], args[2]);
 
+        // The path to the first frame, step by step: startup [scene]; and a bare window to compare: bare-window.
+        if (args.Length >= 1 && args[0] == "startup") return StartupProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 0);
+        if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();
+
         var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks) };
         if (HasDisplay()) types.Add(typeof(MatchDrawBenchmarks));
         else Console.WriteLine("// the draw benchmarks need a display and are skipped: start one (Xvfb :58 &) and set DISPLAY=:58");

@@ -58,7 +58,7 @@ public static class Program
         host.Runtime.Preferences = DesktopStorage.OpenPreferences(options);
         Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
         if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
-        GameSetup.Install(host.Runtime, sounds);
+        GameSetup.Install(host.Runtime, sounds, prefetch: sounds is not null);
         DemoScene.Register(host.Runtime);
     }
 

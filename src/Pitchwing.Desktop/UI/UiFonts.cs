@@ -95,8 +95,9 @@ internal sealed class UiFonts : IDisposable
     private static readonly int[] LargeCodepoints = BuildCodepoints(full: false);
 
     private readonly Task<(string? Regular, string? Bold)> _discovery;
-    private readonly Task<RasterizedFont?[,]> _rasters;
+    private readonly Task<Task<RasterizedFont?>[,]> _rasters;
     private readonly UiFont?[,] _loaded = new UiFont?[2, Sizes.Length + 1];
+    private readonly bool[,] _taken = new bool[2, Sizes.Length + 1];
     private UiFont? _builtIn;
     private string? _regularPath;
     private string? _boldPath;
@@ -109,35 +110,37 @@ internal sealed class UiFonts : IDisposable
         _rasters = _discovery.ContinueWith(t => RasterizeAll(t.IsCompletedSuccessfully ? t.Result : default), TaskScheduler.Default);
     }
 
-    /// <summary>Every face at every size, in parallel; a slot that fails stays null and is loaded the ordinary way.</summary>
-    private static RasterizedFont?[,] RasterizeAll((string? Regular, string? Bold) paths)
+    /// <summary>Every face at every size, each its own job; a slot that fails stays null and is loaded the ordinary way.</summary>
+    private static Task<RasterizedFont?>[,] RasterizeAll((string? Regular, string? Bold) paths)
     {
-        var result = new RasterizedFont?[2, Sizes.Length + 1];
-        var jobs = new List<(int Face, int Slot, string Path, int Size, int[] Codepoints)>();
+        var result = new Task<RasterizedFont?>[2, Sizes.Length + 1];
         for (int face = 0; face < 2; face++)
         {
             string? path = face == 0 ? paths.Regular : paths.Bold;
-            if (path is null) continue;
-            for (int slot = 0; slot < Sizes.Length; slot++) jobs.Add((face, slot, path, Sizes[slot], Codepoints));
-            jobs.Add((face, Sizes.Length, path, LargeSize, LargeCodepoints));
-        }
-
-        var files = new Dictionary<string, byte[]>();
-        foreach (var job in jobs)
-        {
-            if (files.ContainsKey(job.Path)) continue;
-            try
+            var file = path is null ? null : Task.Run(() => Read(path));
+            for (int slot = 0; slot <= Sizes.Length; slot++)
             {
-                files[job.Path] = File.ReadAllBytes(job.Path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                files[job.Path] = [];
+                int size = slot < Sizes.Length ? Sizes[slot] : LargeSize;
+                var codepoints = slot < Sizes.Length ? Codepoints : LargeCodepoints;
+                result[face, slot] = file is null
+                    ? Task.FromResult<RasterizedFont?>(null)
+                    : file.ContinueWith(t => FontRasterizer.Rasterize(t.Result, size, codepoints), TaskScheduler.Default);
             }
         }
 
-        Parallel.ForEach(jobs, job => result[job.Face, job.Slot] = FontRasterizer.Rasterize(files[job.Path], job.Size, job.Codepoints));
         return result;
+    }
+
+    private static byte[] Read(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 
     public string? RegularPath { get { Resolve(); return _regularPath; } }
@@ -184,7 +187,7 @@ internal sealed class UiFonts : IDisposable
     {
         var existing = _loaded[face, slot];
         if (existing is not null) return existing;
-        var font = TakeRaster(face, slot) is { } raster ? FontRasterizer.Upload(raster) : RL.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var font = !_taken[face, slot] && TakeRaster(face, slot) is { } raster ? FontRasterizer.Upload(raster) : RL.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Pitchwing.Engine.Log.Warning($"ui: could not load {path} at {size} px; using the built-in font");
@@ -202,9 +205,10 @@ internal sealed class UiFonts : IDisposable
     {
         try
         {
-            var rasters = _rasters.GetAwaiter().GetResult();
-            var raster = rasters[face, slot];
-            rasters[face, slot] = null;
+            var job = _rasters.GetAwaiter().GetResult()[face, slot];
+            var raster = job.GetAwaiter().GetResult();
+            // Taken once: the font owns it from here.
+            _taken[face, slot] = true;
             return raster;
         }
         catch (Exception ex)
@@ -259,9 +263,13 @@ internal sealed class UiFonts : IDisposable
     {
         if (_rasters.IsCompletedSuccessfully)
         {
-            foreach (var raster in _rasters.Result)
+            for (int f = 0; f < 2; f++)
             {
-                if (raster is not null) FontRasterizer.Release(raster);
+                for (int s = 0; s <= Sizes.Length; s++)
+                {
+                    var job = _rasters.Result[f, s];
+                    if (!_taken[f, s] && job.IsCompletedSuccessfully && job.Result is { } raster) FontRasterizer.Release(raster);
+                }
             }
         }
 

@@ -38,6 +38,22 @@ public static class ContentLibrary
     }
 
     /// <summary>
+    /// Starts the biggest pieces of the stadium (crowd, stands, pitch) and the ball skins on
+    /// worker threads, so building the first scene mostly collects them. Their generators read
+    /// nothing but their own inputs.
+    /// </summary>
+    public static void Prefetch(ResourceLibrary library)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        var meshes = new List<string> { ContentMeshes.Stands, ContentMeshes.Grass, ContentMeshes.Boards };
+        for (int i = 0; i < StandsBuilder.CrowdMeshCount; i++) meshes.Add(ContentMeshes.Crowd(i));
+        library.Prefetch<Mesh>(meshes);
+        var textures = new List<string> { GrassTexturePath, BoardsTexturePath };
+        for (int i = 0; i < BallSkins.Count; i++) textures.Add(BallSkins.PathOf(i));
+        library.Prefetch<Texture2D>(textures);
+    }
+
+    /// <summary>
     /// Content by path from the running game's library (generated once and cached there), or from
     /// a private library when no game runs. Throws when nothing makes the path: a content bug.
     /// </summary>
