@@ -32,6 +32,12 @@ internal sealed class TextImages : IDisposable
         public int LastUsed;
     }
 
+    public TextImages()
+    {
+        // The key's equality makes its field comparers on first use; do it here, not in a steady frame.
+        _ = default(TextImageKey) == default(TextImageKey);
+    }
+
     public int Count => _entries.Count;
 
     /// <summary>
