@@ -19,6 +19,10 @@ public class LogicFrameBenchmarks
     {
         _match = new BenchMatch(seed: 7);
         _match.WaitForBall();
+        // The previous iteration's match is garbage now; collect it here, not inside the measured frames.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [IterationCleanup]

@@ -16,6 +16,7 @@ internal sealed unsafe class RasterizedFont
 /// <summary>
 /// Builds font atlases the way raylib's LoadFontEx does, split in two: the rasterising (CPU
 /// only, safe on a worker thread) and the upload (GL, on the main thread, a copy of the atlas).
+/// Unlike LoadFontEx no per-glyph pictures are kept, as nothing draws text into images.
 /// </summary>
 internal static unsafe class FontRasterizer
 {
@@ -41,11 +42,11 @@ internal static unsafe class FontRasterizer
             return null;
         }
 
-        // As LoadFontEx does: each glyph keeps its own picture cut from the atlas.
+        // Text is drawn from the atlas only: the glyphs' own pictures are not kept.
         for (int i = 0; i < codepoints.Length; i++)
         {
             RL.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = RL.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
 
         return new RasterizedFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, GlyphCount = codepoints.Length, Size = size };

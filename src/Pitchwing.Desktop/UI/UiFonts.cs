@@ -147,7 +147,10 @@ internal sealed class UiFonts : IDisposable
     public string? BoldPath { get { Resolve(); return _boldPath; } }
     public bool UsesBuiltIn { get { Resolve(); return _regularPath is null; } }
 
-    /// <summary>Uploads every size (waiting for the workers if they are not done), so no frame in play makes an atlas.</summary>
+    /// <summary>
+    /// Uploads the ladder of sizes (waiting for the workers if they are not done), so no frame in
+    /// play makes an atlas. The big titles' atlas is uploaded when first drawn, long after the workers made it.
+    /// </summary>
     public void Preload()
     {
         Resolve();
@@ -156,7 +159,6 @@ internal sealed class UiFonts : IDisposable
             string? path = face == 0 ? _regularPath : _boldPath;
             if (path is null) continue;
             for (int slot = 0; slot < Sizes.Length; slot++) Load(face, slot, path, Sizes[slot], Codepoints);
-            Load(face, Sizes.Length, path, LargeSize, LargeCodepoints);
         }
     }
 
