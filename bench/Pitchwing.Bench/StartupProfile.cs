@@ -21,7 +21,7 @@ internal static class StartupProfile
         void Step(string what)
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"  {what,-34} {now - last,8:0.0} ms");
+            Console.WriteLine($"  {what,-34} {now - last,8:0.0} ms   peak {PeakMiB():0} MiB, managed {GC.GetTotalMemory(false) / 1048576.0:0} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB");
             last = now;
         }
 
