@@ -1,8 +1,39 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 
 namespace Pitchwing.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // A picture of the match for looking at a change: picture FILE [WxH] [wall].
+        if (args.Length >= 2 && args[0] == "picture")
+        {
+            var size = (args.Length > 2 ? args[2] : "540x960").Split('x');
+            return MatchPictures.Save(args[1], int.Parse(size[0]), int.Parse(size[1]), args.Contains("wall"));
+        }
+
+        // How far two pictures differ: diff A.png B.png.
+        if (args.Length == 3 && args[0] == "diff") return MatchPictures.Diff(args[1], args[2]);
+
+        // The path to the first frame, step by step: startup [scene]; and a bare window to compare: bare-window.
+        if (args.Length >= 1 && args[0] == "startup") return StartupProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 0);
+        if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();
+
+        var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks) };
+        if (HasDisplay()) types.Add(typeof(MatchDrawBenchmarks));
+        else Console.WriteLine("// the draw benchmarks need a display and are skipped: start one (Xvfb :58 &) and set DISPLAY=:58");
+
+        // Few, long iterations: each one is a whole stretch of play, the same every time.
+        var config = DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(15).WithLaunchCount(1));
+        BenchmarkSwitcher.FromTypes([.. types]).Run(args, config);
+        return 0;
+    }
+
+    private static bool HasDisplay() =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

@@ -1,3 +1,4 @@
+using Pitchwing.Content;
 using Pitchwing.Desktop.Audio;
 using Pitchwing.Desktop.Demo;
 using Pitchwing.Desktop.Hosting;
@@ -52,7 +53,7 @@ public static class Program
         return false;
     }
 
-    private static void Prepare(GameHost host, LaunchOptions options)
+    private static void Prepare(GameHost host, LaunchOptions options, SoundBank? sounds = null)
     {
         host.Runtime.Preferences = DesktopStorage.OpenPreferences(options, out string? folder, out bool held);
         Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
@@ -60,7 +61,7 @@ public static class Program
         // Files of their own (inbox, analytics) only for the copy that holds the folder.
         Services.DesktopOutreach.Install(host.Runtime, held ? folder : null, options.RemoteConfig);
         if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
-        GameSetup.Install(host.Runtime);
+        GameSetup.Install(host.Runtime, sounds, prefetch: sounds is not null);
         DemoScene.Register(host.Runtime);
     }
 
@@ -120,6 +121,8 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
+        // Made on worker threads (or read from the cache) while the window opens.
+        var sounds = new SoundBank(SoundCache.UserFolder() is { } cacheFolder ? new SoundCache(cacheFolder) : null);
         RaylibHost host;
         try
         {
@@ -139,7 +142,7 @@ public static class Program
 
         using (host)
         {
-            Prepare(host, options);
+            Prepare(host, options, sounds);
             var audio = DesktopAudio.Install(host.Runtime, DesktopSettings.Muted);
             void FollowMute(bool muted) => audio.Muted = muted;
             DesktopSettings.MutedChanged += FollowMute;

@@ -4,6 +4,16 @@ using System.Text;
 
 namespace Pitchwing.Desktop.Hosting;
 
+/// <summary>Where one frame's time went, as far as the host can tell.</summary>
+public struct FrameBreakdown
+{
+    public long PhysicsTicks;
+    public long ContentTicks;
+    public string? Content;
+    public long EndOfFrameTicks;
+    public int Collections;
+}
+
 /// <summary>
 /// Frame times and managed allocations of the logic and draw halves of each frame, kept in
 /// preallocated arrays so measuring does not disturb what is measured.
@@ -16,6 +26,10 @@ public sealed class FrameStats
     private readonly long[] _drawBytes;
     private int _count;
     private int _seen;
+    private int _worstFrame = -1;
+    private double _worstLogicMs, _worstDrawMs;
+    private long _worstBytes;
+    private FrameBreakdown _worst;
 
     /// <param name="capacity">Frames kept; later ones are not recorded.</param>
     /// <param name="warmupFrames">First frames left out: scene building, first uploads, JIT.</param>
@@ -41,6 +55,39 @@ public sealed class FrameStats
         _logicBytes[i] = logicBytes;
         _drawBytes[i] = drawBytes;
     }
+
+    /// <summary>Records a frame with what its time went on; the slowest after the warm-up is kept for the report.</summary>
+    public void Record(long logicTicks, long drawTicks, long logicBytes, long drawBytes, in FrameBreakdown breakdown)
+    {
+        bool counted = _seen >= WarmupFrames && _count < _logicMs.Length;
+        int frame = _seen;
+        Record(logicTicks, drawTicks, logicBytes, drawBytes);
+        if (!counted) return;
+        int i = _count - 1;
+        if (_worstFrame >= 0 && _logicMs[i] + _drawMs[i] <= _worstLogicMs + _worstDrawMs) return;
+        _worstFrame = frame;
+        _worstLogicMs = _logicMs[i];
+        _worstDrawMs = _drawMs[i];
+        _worstBytes = logicBytes + drawBytes;
+        _worst = breakdown;
+    }
+
+    /// <summary>The system that took most of the worst frame, in words.</summary>
+    public static string Cause(double logicMs, double drawMs, in FrameBreakdown b)
+    {
+        double physics = Ms(b.PhysicsTicks), content = Ms(b.ContentTicks), end = Ms(b.EndOfFrameTicks);
+        double components = Math.Max(0, logicMs - physics - content - end);
+        string cause = "components (Update, routines, animators)";
+        double most = components;
+        if (physics > most) (cause, most) = ("physics steps", physics);
+        if (content > most) (cause, most) = ($"making content '{b.Content}'", content);
+        if (end > most) (cause, most) = ("end of frame (scene change, destroys)", end);
+        if (drawMs > most) (cause, most) = ("drawing", drawMs);
+        string gc = b.Collections > 0 ? $", {b.Collections} garbage collection{(b.Collections > 1 ? "s" : "")}" : "";
+        return string.Create(CultureInfo.InvariantCulture, $"{cause} {most:0.0} ms{gc}");
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>The value below which <paramref name="percent"/> % of the samples lie (nearest rank).</summary>
     public static double Percentile(double[] sorted, int count, double percent)
@@ -74,6 +121,10 @@ public sealed class FrameStats
         }
 
         sb.Append(inv, $"  allocated per frame: logic {logicBytes / (double)_count:0.#} B (max {logicMax} B), draw {drawBytes / (double)_count:0.#} B (max {drawMax} B)\n");
+        if (_worstFrame >= 0)
+        {
+            sb.Append(inv, $"  worst frame after start-up: #{_worstFrame} {_worstLogicMs + _worstDrawMs:0.00} ms (logic {_worstLogicMs:0.00}, draw {_worstDrawMs:0.00}, {_worstBytes} B allocated): {Cause(_worstLogicMs, _worstDrawMs, _worst)}\n");
+        }
         return sb.ToString();
 
         double[] Sorted(double[] source)

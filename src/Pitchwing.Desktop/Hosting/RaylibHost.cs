@@ -46,7 +46,7 @@ public sealed class RaylibHost : GameHost
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
 
         Renderer = new SceneRenderer();
-        UiPainter = new UI.UiPainter();
+        UiPainter = new UI.UiPainter(Renderer.Textures);
         Runtime.Input.Source = new RaylibInput();
         Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
     }
@@ -83,14 +83,25 @@ public sealed class RaylibHost : GameHost
             if (lastFrame && screenshotPath is not null) _captureTo = screenshotPath;
             else if (CapturePlan?.Invoke(frames) is string planned) _captureTo = planned;
 
+            long physicsBefore = PhysicsTicks(), contentBefore = Runtime.Resources.MakingTicks;
+            int collectionsBefore = GC.CollectionCount(0);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             Step(delta);
             long end = Stopwatch.GetTimestamp();
             long bytesAfter = GC.GetAllocatedBytesForCurrentThread();
-            if (!(lastFrame && screenshotPath is not null))
+            if (Stats is not null && !(lastFrame && screenshotPath is not null))
             {
-                Stats?.Record(end - start - _drawTicks, _drawTicks, bytesAfter - bytesBefore - _drawBytes, _drawBytes);
+                long contentTicks = Runtime.Resources.MakingTicks - contentBefore;
+                var breakdown = new FrameBreakdown
+                {
+                    PhysicsTicks = PhysicsTicks() - physicsBefore,
+                    ContentTicks = contentTicks,
+                    Content = contentTicks > 0 ? Runtime.Resources.LastMade : null,
+                    EndOfFrameTicks = LastEndOfFrameTicks,
+                    Collections = GC.CollectionCount(0) - collectionsBefore,
+                };
+                Stats.Record(end - start - _drawTicks, _drawTicks, bytesAfter - bytesBefore - _drawBytes, _drawBytes, breakdown);
             }
 
             delta = (end - last) / (double)Stopwatch.Frequency;
@@ -102,6 +113,8 @@ public sealed class RaylibHost : GameHost
 
         return frames;
     }
+
+    private long PhysicsTicks() => Runtime.GetSystem<PhysicsWorld>()?.StepTicks ?? 0;
 
     protected override void BeforeFrame()
     {

@@ -100,7 +100,7 @@ internal static class BatchDrawer
     }
 
     public static RlBlend BlendFor(Material material) =>
-        material.Shader.EndsWith("Additive", StringComparison.Ordinal) ? RlBlend.Additive : RlBlend.Alpha;
+        material.IsAdditive ? RlBlend.Additive : RlBlend.Alpha;
 
     private static void Vertex(Vector3 p, Color c, float u, float v)
     {

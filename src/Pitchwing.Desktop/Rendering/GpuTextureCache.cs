@@ -13,13 +13,25 @@ internal sealed class GpuTexture
     public RlTexture Texture;
     public int Version;
     public WeakReference<Texture2D>? Source;
-    public TextureFilter Filter;
-    public TextureWrap Wrap;
+
+    // Sampling state last given to GL; unset (-1) until the first use.
+    public RlFilter AppliedFilter = (RlFilter)(-1);
+    public RlWrap AppliedWrap = (RlWrap)(-1);
+}
+
+/// <summary>How a texture is sampled: in the scene as the texture asks, or flat on the interface.</summary>
+internal enum TextureUse
+{
+    Scene,
+
+    /// <summary>Clamped at the edges and never mipmapped, so pictures and icons keep crisp borders.</summary>
+    Interface,
 }
 
 /// <summary>
 /// Engine textures on the GPU, keyed by <see cref="Texture2D.Id"/>, uploaded again when
-/// <see cref="Texture2D.Version"/> moves. Engine rows start at the bottom, which is also where GL
+/// <see cref="Texture2D.Version"/> moves; one cache for the scene and the interface, so a
+/// texture both show is uploaded once. Engine rows start at the bottom, which is also where GL
 /// puts the first row it is given, so pixels go up as they are and UVs need no flip. A GPU copy
 /// lives as long as its engine texture.
 /// </summary>
@@ -32,7 +44,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
     /// <summary>Uploads since the counter was last reset (each frame).</summary>
     public int Uploads { get; set; }
 
-    public RlTexture Get(Texture2D texture)
+    public RlTexture Get(Texture2D texture, TextureUse use = TextureUse.Scene)
     {
         if (!_textures.TryGetValue(texture.Id, out var gpu))
         {
@@ -44,7 +56,6 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             }
 
             gpu.Version = texture.Version;
-            Configure(gpu, texture, regenerateMipmaps: true);
             _textures[texture.Id] = gpu;
             Uploads++;
         }
@@ -56,30 +67,42 @@ internal sealed unsafe class GpuTextureCache : IDisposable
             }
 
             gpu.Version = texture.Version;
-            Configure(gpu, texture, regenerateMipmaps: true);
+            // New pixels make the old mipmaps wrong.
+            if (gpu.Texture.Mipmaps > 1) RL.GenTextureMipmaps(ref gpu.Texture);
             Uploads++;
         }
-        else if (gpu.Filter != texture.Filter || gpu.Wrap != texture.Wrap)
-        {
-            Configure(gpu, texture, regenerateMipmaps: texture.Filter == TextureFilter.Trilinear && gpu.Texture.Mipmaps <= 1);
-        }
 
+        Configure(gpu, texture, use);
         return gpu.Texture;
     }
 
-    private static void Configure(GpuTexture gpu, Texture2D texture, bool regenerateMipmaps)
+    private static void Configure(GpuTexture gpu, Texture2D texture, TextureUse use)
     {
-        if (texture.Filter == TextureFilter.Trilinear && regenerateMipmaps) RL.GenTextureMipmaps(ref gpu.Texture);
+        bool wantsMipmaps = use == TextureUse.Scene && texture.Filter == TextureFilter.Trilinear;
+        if (wantsMipmaps && gpu.Texture.Mipmaps <= 1)
+        {
+            RL.GenTextureMipmaps(ref gpu.Texture);
+            gpu.AppliedFilter = (RlFilter)(-1);
+        }
+
         var filter = texture.Filter switch
         {
             TextureFilter.Point => RlFilter.Point,
-            TextureFilter.Bilinear => RlFilter.Bilinear,
-            _ => gpu.Texture.Mipmaps > 1 ? RlFilter.Trilinear : RlFilter.Bilinear,
+            TextureFilter.Trilinear when wantsMipmaps && gpu.Texture.Mipmaps > 1 => RlFilter.Trilinear,
+            _ => RlFilter.Bilinear,
         };
-        RL.SetTextureFilter(gpu.Texture, filter);
-        RL.SetTextureWrap(gpu.Texture, texture.Wrap == TextureWrap.Clamp ? RlWrap.Clamp : RlWrap.Repeat);
-        gpu.Filter = texture.Filter;
-        gpu.Wrap = texture.Wrap;
+        var wrap = use == TextureUse.Interface || texture.Wrap == TextureWrap.Clamp ? RlWrap.Clamp : RlWrap.Repeat;
+        if (filter != gpu.AppliedFilter)
+        {
+            RL.SetTextureFilter(gpu.Texture, filter);
+            gpu.AppliedFilter = filter;
+        }
+
+        if (wrap != gpu.AppliedWrap)
+        {
+            RL.SetTextureWrap(gpu.Texture, wrap);
+            gpu.AppliedWrap = wrap;
+        }
     }
 
     /// <summary>Releases the copies of textures that have been garbage-collected.</summary>

@@ -39,7 +39,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
+    private readonly MergedMeshCache _merged = new();
+    private readonly List<MergedGpu> _groups = new(16);
     private readonly ShaderProgram _lit;
+    private readonly ShaderProgram _skinned;
     private readonly ShaderProgram _unlit;
     private readonly ShaderProgram _sky;
     private readonly Mesh _skyQuad;
@@ -53,6 +56,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Frustum _frustum;
     private int _frame;
     private int _sequence;
+    private int _pass;
     private bool _failureLogged;
     private RenderCounts _counts;
     private bool _disposed;
@@ -60,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _lit = new ShaderProgram("lit", ShaderSources.Surface(ShaderSources.SurfaceVertex, lit: true), ShaderSources.Surface(ShaderSources.SurfaceFragment, lit: true));
+        _skinned = new ShaderProgram("skinned", ShaderSources.Surface(ShaderSources.SurfaceVertex, lit: true, skinned: true), ShaderSources.Surface(ShaderSources.SurfaceFragment, lit: true));
         _unlit = new ShaderProgram("unlit", ShaderSources.Surface(ShaderSources.SurfaceVertex, lit: false), ShaderSources.Surface(ShaderSources.SurfaceFragment, lit: false));
         _sky = new ShaderProgram("sky", ShaderSources.Plain(ShaderSources.SkyVertex), ShaderSources.Plain(ShaderSources.SkyFragment));
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 };
@@ -76,6 +81,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Whether the lighting shader compiled (false on a GPU without GLSL 330).</summary>
     public bool Lit => _lit.Compiled;
+
+    /// <summary>When set, every mesh draw of a frame is appended, for replaying the same calls on a bare loop.</summary>
+    internal List<RecordedDraw>? Recorder { get; set; }
+
+    /// <summary>The GPU copies of textures, shared with the interface painter.</summary>
+    internal GpuTextureCache Textures => _textures;
 
     public int UploadedMeshes => _meshes.Count;
     public int UploadedTextures => _textures.Count;
@@ -122,13 +133,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
 
-        _counts.MeshUploads = _meshes.Uploads;
+        _counts.MeshUploads = _meshes.Uploads + _merged.Uploads;
         _counts.TextureUploads = _textures.Uploads;
         _meshes.Uploads = 0;
+        _merged.Uploads = 0;
         _textures.Uploads = 0;
         if (_frame % EvictEveryFrames == 0)
         {
             _meshes.EvictCollected();
+            _merged.EvictCollected();
             _textures.EvictCollected();
         }
     }
@@ -178,6 +191,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _opaque.Clear();
         _transparent.Clear();
+        _groups.Clear();
+        _pass++;
         _shadowCount = 0;
         _sequence = 0;
         var renderers = rs.Renderers;
@@ -194,6 +209,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     if (mr.Mesh is null || mr.Mesh.Indices.Length < 3) continue;
                     var bounds = mr.WorldBounds;
                     if (r.Shadow == ShadowMode.Blob) AddShadow(r, bounds);
+                    if (mr.MergedInto is { } group && TryMerge(group, mr, material, bounds)) break;
                     if (!_frustum.Intersects(bounds))
                     {
                         _counts.Culled++;
@@ -214,6 +230,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        QueueGroups(cameraPosition);
         DrawOpaque();
         if (camera.Clear == CameraClear.Sky) DrawSky(settings, viewProjection, cameraPosition);
         DrawShadows();
@@ -259,7 +276,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         var gpu = _meshes.Get(_skyQuad);
-        foreach (var chunk in gpu.Chunks) RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
+        foreach (var chunk in gpu.Chunks)
+        {
+            RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
+            Recorder?.Add(new RecordedDraw(chunk, Matrix4x4.Identity, _white, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        }
+
         _counts.DrawCalls++;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -276,7 +298,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit.Set(_lit.SunDirection, direction);
         _lit.Set(_lit.SunColor, sunColor);
         _lit.Set(_lit.AmbientColor, settings.AmbientColor);
+        _skinned.Set(_skinned.SunDirection, direction);
+        _skinned.Set(_skinned.SunColor, sunColor);
+        _skinned.Set(_skinned.AmbientColor, settings.AmbientColor);
         SetViewUniforms(_lit, cameraPosition, settings.FogColor, fogRange);
+        SetViewUniforms(_skinned, cameraPosition, settings.FogColor, fogRange);
         SetViewUniforms(_unlit, cameraPosition, settings.FogColor, fogRange);
     }
 
@@ -296,7 +322,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         program.SetUvScale(material.TextureScale);
 
         var world = renderer.Node.LocalToWorld;
-        bool twoSided = material.HasProperty("_Cull") && material.GetFloat("_Cull") == 0f;
+        bool twoSided = material.IsTwoSided;
         // A mirroring scale turns the winding around once more.
         bool mirrored = Determinant3(world) < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -314,6 +340,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
 
             RL.DrawMesh(chunk, program.Material, transform);
+            Recorder?.Add(new RecordedDraw(chunk, transform, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
             _counts.DrawCalls++;
             _counts.Triangles += chunk.TriangleCount;
         }
@@ -323,11 +350,116 @@ public sealed unsafe class SceneRenderer : IDisposable
         else if (mirrored) Rlgl.SetCullFace(GlFrame.CulledFace);
     }
 
+    /// <summary>
+    /// Takes a part into its group's single draw: lit, opaque groups only (a see-through kit
+    /// sorts its parts one by one), and only when the skinned shader compiled.
+    /// </summary>
+    private bool TryMerge(MergedDraw group, MeshRenderer part, Material material, in Bounds bounds)
+    {
+        if (!_skinned.Compiled || !group.IsActiveAndEnabled || material.IsTransparent || !material.IsLit || !group.Draws(part)) return false;
+        var gpu = _merged.Get(group);
+        if (gpu is null) return false;
+        if (gpu.Stamp != _pass)
+        {
+            gpu.Stamp = _pass;
+            gpu.Bounds = bounds;
+            gpu.Current = group;
+            gpu.Sequence = _sequence++;
+            _groups.Add(gpu);
+        }
+        else
+        {
+            gpu.Bounds.Encapsulate(bounds);
+        }
+
+        return true;
+    }
+
+    private void QueueGroups(Vector3 cameraPosition)
+    {
+        foreach (var gpu in _groups)
+        {
+            if (!_frustum.Intersects(gpu.Bounds))
+            {
+                _counts.Culled++;
+                gpu.Current = null;
+                continue;
+            }
+
+            var material = gpu.Current!.Material!;
+            _opaque.Add(new OpaqueItem(null, gpu, material, DistanceToBox(gpu.Bounds, cameraPosition), material.RenderQueue, gpu.Sequence));
+        }
+
+        _groups.Clear();
+    }
+
+    /// <summary>One draw for a whole group: each part's placement goes to the shader; a hidden part gets a zero matrix.</summary>
+    private void DrawMerged(MergedGpu gpu, Material material)
+    {
+        var group = gpu.Current!;
+        gpu.Current = null;
+        var parts = group.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            gpu.Parts[i] = part.IsActiveAndEnabled && group.Draws(part) ? GlFrame.ToRaylib(part.Node.LocalToWorld) : default;
+        }
+
+        var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
+        _skinned.Bind(texture, material.EffectiveColor);
+        _skinned.SetUvScale(material.TextureScale);
+        _skinned.SetMatrices(_skinned.PartMatrices, gpu.Parts, parts.Count);
+        bool twoSided = material.IsTwoSided;
+        bool mirrored = Determinant3(group.Node.LocalToWorld) < 0f;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
+        RL.DrawMesh(gpu.Mesh, _skinned.Material, Matrix4x4.Identity);
+        if (Recorder is not null) Recorder.Add(new RecordedDraw(MergedSnapshot(gpu, parts.Count), Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        _counts.DrawCalls++;
+        _counts.Triangles += gpu.Mesh.TriangleCount;
+        _counts.Meshes++;
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(GlFrame.CulledFace);
+    }
+
+    /// <summary>The merged mesh with its parts placed on the CPU, so a bare loop can draw the same triangles (benchmarks only; never freed).</summary>
+    private static Raylib_cs.Mesh MergedSnapshot(MergedGpu gpu, int partCount)
+    {
+        var src = gpu.Mesh;
+        var copy = new Raylib_cs.Mesh { VertexCount = src.VertexCount, TriangleCount = src.TriangleCount };
+        copy.AllocVertices();
+        copy.AllocTexCoords();
+        copy.AllocNormals();
+        copy.AllocColors();
+        copy.AllocIndices();
+        for (int i = 0; i < src.VertexCount; i++)
+        {
+            int part = Math.Clamp((int)(src.TexCoords2[2 * i] + 0.5f), 0, partCount - 1);
+            // Back from raylib's layout to a row-vector matrix for System.Numerics.
+            var m = Matrix4x4.Transpose(gpu.Parts[part]);
+            var p = Vector3.Transform(new Vector3(src.Vertices[3 * i], src.Vertices[3 * i + 1], src.Vertices[3 * i + 2]), m);
+            var n = Vector3.TransformNormal(new Vector3(src.Normals[3 * i], src.Normals[3 * i + 1], src.Normals[3 * i + 2]), m);
+            copy.Vertices[3 * i] = p.X;
+            copy.Vertices[3 * i + 1] = p.Y;
+            copy.Vertices[3 * i + 2] = p.Z;
+            copy.Normals[3 * i] = n.X;
+            copy.Normals[3 * i + 1] = n.Y;
+            copy.Normals[3 * i + 2] = n.Z;
+            copy.TexCoords[2 * i] = src.TexCoords[2 * i];
+            copy.TexCoords[2 * i + 1] = src.TexCoords[2 * i + 1];
+            for (int k = 0; k < 4; k++) copy.Colors[4 * i + k] = src.Colors[4 * i + k];
+        }
+
+        for (int i = 0; i < src.TriangleCount * 3; i++) copy.Indices[i] = src.Indices[i];
+        RL.UploadMesh(ref copy, false);
+        return copy;
+    }
+
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     private void AddOpaque(MeshRenderer renderer, Material material, float distance) =>
-        _opaque.Add(new OpaqueItem(renderer, material, distance, material.RenderQueue, _sequence++));
+        _opaque.Add(new OpaqueItem(renderer, null, material, distance, material.RenderQueue, _sequence++));
 
     /// <summary>Near to far, so the software rasteriser's depth test rejects hidden stand and crowd pixels early.</summary>
     private void DrawOpaque()
@@ -335,7 +467,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaque.Sort(FrontToBack);
         for (int i = 0; i < _opaque.Count; i++)
         {
-            DrawMesh(_opaque[i].Renderer, _opaque[i].Material);
+            var item = _opaque[i];
+            if (item.Group is not null) DrawMerged(item.Group, item.Material);
+            else DrawMesh(item.Renderer!, item.Material);
             _opaque[i] = default;
         }
 
@@ -458,14 +592,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         _meshes.Dispose();
         _textures.Dispose();
+        _merged.Dispose();
         _lit.Dispose();
+        _skinned.Dispose();
         _unlit.Dispose();
         _sky.Dispose();
     }
 
+    internal readonly record struct RecordedDraw(Raylib_cs.Mesh Mesh, Matrix4x4 Transform, RlTexture Texture, Matrix4x4 Projection, Matrix4x4 View);
+
     private readonly record struct ShadowBlob(Vector3 Center, float Radius, float Alpha);
 
-    private readonly record struct OpaqueItem(MeshRenderer Renderer, Material Material, float Distance, int Queue, int Sequence);
+    private readonly record struct OpaqueItem(MeshRenderer? Renderer, MergedGpu? Group, Material Material, float Distance, int Queue, int Sequence);
 
     private static readonly Comparison<OpaqueItem> FrontToBack = CompareFrontToBack;
 

@@ -37,6 +37,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         SkyTop = Location("skyTop");
         SkyHorizon = Location("skyHorizon");
         SkyGround = Location("skyGround");
+        PartMatrices = Location("partMatrices");
     }
 
     public string Name { get; }
@@ -54,6 +55,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int SkyTop { get; }
     public int SkyHorizon { get; }
     public int SkyGround { get; }
+    public int PartMatrices { get; }
 
     private int Location(string uniform) => Compiled ? RL.GetShaderLocation(Shader, uniform) : -1;
 
@@ -72,6 +74,14 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public void SetMatrix(int location, Matrix4x4 rowVectorMatrix)
     {
         if (location >= 0) RL.SetShaderValueMatrix(Shader, location, GlFrame.ToRaylib(rowVectorMatrix));
+    }
+
+    /// <summary>An array of matrices already in raylib's layout.</summary>
+    public void SetMatrices(int location, Matrix4x4[] matrices, int count)
+    {
+        if (location < 0 || count <= 0) return;
+        Rlgl.EnableShader(Shader.Id);
+        fixed (Matrix4x4* m = matrices) Rlgl.SetUniformMatrices(location, m, count);
     }
 
     public void SetUvScale(Vector2 scale)

@@ -8,6 +8,11 @@ internal static class ShaderSources
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #if SKINNED
+        // Each vertex belongs to one part of a merged draw; the part's placement comes per frame.
+        in vec2 vertexTexCoord2;
+        uniform mat4 partMatrices[24];
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -18,11 +23,20 @@ internal static class ShaderSources
         out vec4 fragColor;
         void main()
         {
+        #if SKINNED
+            mat4 part = partMatrices[int(vertexTexCoord2.x + 0.5)];
+            vec4 world = part * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // Parts are scaled uniformly, so their own rotation turns the normals.
+            fragNormal = mat3(part) * vertexNormal;
+            gl_Position = mvp * world;
+        #else
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * uvScale;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragColor = vertexColor;
         }
         """;
 
@@ -92,7 +106,8 @@ internal static class ShaderSources
         }
         """;
 
-    public static string Surface(string body, bool lit) => "#version 330\n#define LIT " + (lit ? "1" : "0") + "\n" + body;
+    public static string Surface(string body, bool lit, bool skinned = false) =>
+        "#version 330\n#define LIT " + (lit ? "1" : "0") + "\n#define SKINNED " + (skinned ? "1" : "0") + "\n" + body;
 
     public static string Plain(string body) => "#version 330\n" + body;
 }

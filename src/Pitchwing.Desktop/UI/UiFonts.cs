@@ -70,8 +70,9 @@ internal sealed class ScaledGlyphs : IGlyphAdvance
 
 /// <summary>
 /// The system font in a regular and a bold face, rasterised at a ladder of sizes so text is
-/// never scaled by more than 1.5 from its atlas (crisp at any canvas scale). Sizes are loaded
-/// on first use; without a TTF, raylib's built-in font stands in.
+/// never scaled by more than 1.5 from its atlas (crisp at any canvas scale). Every size is
+/// rasterised on worker threads from the start and uploaded before the first frame is painted,
+/// so no atlas is made during play; without a TTF, raylib's built-in font stands in.
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
@@ -94,7 +95,9 @@ internal sealed class UiFonts : IDisposable
     private static readonly int[] LargeCodepoints = BuildCodepoints(full: false);
 
     private readonly Task<(string? Regular, string? Bold)> _discovery;
+    private readonly Task<Task<RasterizedFont?>[,]> _rasters;
     private readonly UiFont?[,] _loaded = new UiFont?[2, Sizes.Length + 1];
+    private readonly bool[,] _taken = new bool[2, Sizes.Length + 1];
     private UiFont? _builtIn;
     private string? _regularPath;
     private string? _boldPath;
@@ -104,20 +107,58 @@ internal sealed class UiFonts : IDisposable
     {
         // fontconfig is a process start: keep it off the first frame.
         _discovery = Task.Run(FontLocator.Find);
+        _rasters = _discovery.ContinueWith(t => RasterizeAll(t.IsCompletedSuccessfully ? t.Result : default), TaskScheduler.Default);
+    }
+
+    /// <summary>Every face at every size, each its own job; a slot that fails stays null and is loaded the ordinary way.</summary>
+    private static Task<RasterizedFont?>[,] RasterizeAll((string? Regular, string? Bold) paths)
+    {
+        var result = new Task<RasterizedFont?>[2, Sizes.Length + 1];
+        for (int face = 0; face < 2; face++)
+        {
+            string? path = face == 0 ? paths.Regular : paths.Bold;
+            var file = path is null ? null : Task.Run(() => Read(path));
+            for (int slot = 0; slot <= Sizes.Length; slot++)
+            {
+                int size = slot < Sizes.Length ? Sizes[slot] : LargeSize;
+                var codepoints = slot < Sizes.Length ? Codepoints : LargeCodepoints;
+                result[face, slot] = file is null
+                    ? Task.FromResult<RasterizedFont?>(null)
+                    : file.ContinueWith(t => FontRasterizer.Rasterize(t.Result, size, codepoints), TaskScheduler.Default);
+            }
+        }
+
+        return result;
+    }
+
+    private static byte[] Read(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 
     public string? RegularPath { get { Resolve(); return _regularPath; } }
     public string? BoldPath { get { Resolve(); return _boldPath; } }
     public bool UsesBuiltIn { get { Resolve(); return _regularPath is null; } }
 
-    /// <summary>Loads the sizes menus use most, so their first frame does not stall.</summary>
+    /// <summary>
+    /// Uploads the ladder of sizes (waiting for the workers if they are not done), so no frame in
+    /// play makes an atlas. The big titles' atlas is uploaded when first drawn, long after the workers made it.
+    /// </summary>
     public void Preload()
     {
         Resolve();
-        foreach (int size in (ReadOnlySpan<int>)[24, 32, 48])
+        for (int face = 0; face < 2; face++)
         {
-            Get(bold: false, size, "");
-            Get(bold: true, size, "");
+            string? path = face == 0 ? _regularPath : _boldPath;
+            if (path is null) continue;
+            for (int slot = 0; slot < Sizes.Length; slot++) Load(face, slot, path, Sizes[slot], Codepoints);
         }
     }
 
@@ -148,7 +189,7 @@ internal sealed class UiFonts : IDisposable
     {
         var existing = _loaded[face, slot];
         if (existing is not null) return existing;
-        var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var font = !_taken[face, slot] && TakeRaster(face, slot) is { } raster ? FontRasterizer.Upload(raster) : RL.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Pitchwing.Engine.Log.Warning($"ui: could not load {path} at {size} px; using the built-in font");
@@ -160,6 +201,23 @@ internal sealed class UiFonts : IDisposable
         var loaded = new UiFont(font, owned: true, extraAdvance: 0f);
         _loaded[face, slot] = loaded;
         return loaded;
+    }
+
+    private RasterizedFont? TakeRaster(int face, int slot)
+    {
+        try
+        {
+            var job = _rasters.GetAwaiter().GetResult()[face, slot];
+            var raster = job.GetAwaiter().GetResult();
+            // Taken once: the font owns it from here.
+            _taken[face, slot] = true;
+            return raster;
+        }
+        catch (Exception ex)
+        {
+            Pitchwing.Engine.Log.Warning($"ui: font rasterising failed: {ex.Message}");
+            return null;
+        }
     }
 
     private UiFont BuiltIn()
@@ -205,6 +263,18 @@ internal sealed class UiFonts : IDisposable
 
     public void Dispose()
     {
+        if (_rasters.IsCompletedSuccessfully)
+        {
+            for (int f = 0; f < 2; f++)
+            {
+                for (int s = 0; s <= Sizes.Length; s++)
+                {
+                    var job = _rasters.Result[f, s];
+                    if (!_taken[f, s] && job.IsCompletedSuccessfully && job.Result is { } raster) FontRasterizer.Release(raster);
+                }
+            }
+        }
+
         for (int f = 0; f < _loaded.GetLength(0); f++)
         {
             for (int s = 0; s < _loaded.GetLength(1); s++)

@@ -34,20 +34,37 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     private readonly UiFonts _fonts = new();
     private readonly TextLayout _layout = new();
     private readonly ScaledGlyphs _glyphs = new();
-    private readonly Dictionary<int, UiTexture> _textures = [];
+    private readonly TextImages _textImages = new();
+    private readonly Action<Text> _drawTextPasses;
+    private readonly GpuTextureCache _textures;
+    private readonly bool _ownsTextures;
     private RlTexture _corner;
     private Rectangle _white;
     private bool _ready;
     private int _frame;
     private int _screenHeight;
+    private bool _scaled;
 
-    private sealed class UiTexture
+    // The text being drawn into its picture, for the cached pass delegate.
+    private UiFont? _passFont;
+    private string _passContent = "";
+    private float _passPx, _passLeft, _passWidth, _passTop, _passLineHeight, _passUnit;
+    private EngineColor _passColor;
+
+    public UiPainter() : this(null)
     {
-        public RlTexture Texture;
-        public int Version;
-        public RlFilter Filter;
-        public int LastUsed;
     }
+
+    /// <param name="textures">The scene renderer's cache, so a texture both draw is uploaded once; null for a cache of its own.</param>
+    internal UiPainter(GpuTextureCache? textures)
+    {
+        _ownsTextures = textures is null;
+        _textures = textures ?? new GpuTextureCache();
+        _drawTextPasses = DrawTextPasses;
+    }
+
+    /// <summary>Outlined texts are shown from a picture made once (on), or drawn pass by pass every frame (off).</summary>
+    internal bool OutlinePictures { get; set; } = true;
 
     /// <summary>The TrueType file used for regular text, or null when raylib's built-in font stands in.</summary>
     public string? FontPath => _fonts.RegularPath;
@@ -88,6 +105,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         int renderWidth = RL.GetRenderWidth();
         float toWindow = renderWidth > 0 ? RL.GetScreenWidth() / (float)renderWidth : 1f;
         bool scaled = MathF.Abs(toWindow - 1f) > 1e-3f;
+        _scaled = scaled;
         if (scaled)
         {
             Rlgl.PushMatrix();
@@ -111,7 +129,8 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
             RL.SetShapesTexture(savedShapes, savedShapesRect);
         }
 
-        if (_frame % EvictAfterFrames == 0) EvictUnusedTextures();
+        if (_ownsTextures && _frame % EvictAfterFrames == 0) _textures.EvictCollected();
+        if (_frame % EvictAfterFrames == 0) _textImages.Evict(_frame);
     }
 
     // ---- images ----------------------------------------------------------------------------
@@ -342,52 +361,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         RL.DrawTexturePro(gpu, new Rectangle(sx, sy, sw, -sh), new Rectangle(x, top, w, h), Vector2.Zero, 0f, color);
     }
 
-    private RlTexture Upload(EngineTexture texture)
-    {
-        if (!_textures.TryGetValue(texture.Id, out var gpu))
-        {
-            gpu = new UiTexture();
-            fixed (Color32* pixels = texture.Pixels)
-            {
-                uint id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            }
-
-            gpu.Version = texture.Version;
-            gpu.Filter = (RlFilter)(-1);
-            _textures[texture.Id] = gpu;
-        }
-        else if (gpu.Version != texture.Version)
-        {
-            fixed (Color32* pixels = texture.Pixels)
-            {
-                Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
-            }
-
-            gpu.Version = texture.Version;
-        }
-
-        var filter = texture.Filter == TextureFilter.Point ? RlFilter.Point : RlFilter.Bilinear;
-        if (gpu.Filter != filter)
-        {
-            RL.SetTextureFilter(gpu.Texture, filter);
-            RL.SetTextureWrap(gpu.Texture, RlWrap.Clamp);
-            gpu.Filter = filter;
-        }
-
-        gpu.LastUsed = _frame;
-        return gpu.Texture;
-    }
-
-    private void EvictUnusedTextures()
-    {
-        foreach (var (id, gpu) in _textures)
-        {
-            if (_frame - gpu.LastUsed < EvictAfterFrames) continue;
-            Rlgl.UnloadTexture(gpu.Texture.Id);
-            _textures.Remove(id);
-        }
-    }
+    private RlTexture Upload(EngineTexture texture) => _textures.Get(texture, TextureUse.Interface);
 
     // ---- text ------------------------------------------------------------------------------
 
@@ -420,6 +394,67 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         float blockTop = TextPlacement.BlockTop(text.Alignment, top, h, blockHeight);
         float unit = text.PixelScale.Y;
 
+        // Outlined text would be drawn ten times a frame; its picture once.
+        if (OutlinePictures && text.OutlineColor is not null && text.OutlineWidth > 0f && !_scaled
+            && PaintAsPicture(text, content, font, px, x, w, blockTop, blockHeight, lineHeight, unit, color))
+        {
+            return;
+        }
+
+        PaintPasses(text, content, font, px, x, w, blockTop, lineHeight, unit, color);
+    }
+
+    private bool PaintAsPicture(Text text, string content, UiFont font, float px, float x, float w, float blockTop, float blockHeight, float lineHeight, float unit, EngineColor color)
+    {
+        float t = Math.Max(1f, text.OutlineWidth * unit);
+        var shadowOffset = text.ShadowColor is null ? Vector2.Zero : new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * unit;
+        // Glyphs reach past their line box (accents, descenders, the outline and shadow).
+        float margin = MathF.Ceiling(t + px * 0.5f + MathF.Max(MathF.Abs(shadowOffset.X), MathF.Abs(shadowOffset.Y)));
+        float left = float.MaxValue, right = float.MinValue;
+        for (int line = 0; line < _layout.LineCount; line++)
+        {
+            float lineLeft = TextPlacement.LineLeft(text.Alignment, x, w, _layout.LineWidth(line));
+            left = MathF.Min(left, lineLeft);
+            right = MathF.Max(right, lineLeft + _layout.LineWidth(line));
+        }
+
+        if (_layout.LineCount == 0) return true;
+        float ox = MathF.Floor(left - margin), oy = MathF.Floor(blockTop - margin);
+        int width = (int)MathF.Ceiling(right + margin - ox), height = (int)MathF.Ceiling(blockTop + blockHeight + margin - oy);
+        if (width <= 0 || height <= 0 || width > 4096 || height > 4096) return false;
+
+        var key = new TextImageKey(content, (int)font.Font.Texture.Id, px, w, (int)text.Alignment, Pack(color), Pack(text.OutlineColor!.Value),
+            text.ShadowColor is { } s ? Pack(s) : 0u, t, shadowOffset.X, shadowOffset.Y, x - ox, blockTop - oy, width, height);
+        _passFont = font;
+        _passContent = content;
+        _passPx = px;
+        _passLeft = x - ox;
+        _passWidth = w;
+        _passTop = blockTop - oy;
+        _passLineHeight = lineHeight;
+        _passUnit = unit;
+        _passColor = color;
+        bool ok = _textImages.TryGet(text, key, _frame, _drawTextPasses, out var picture);
+        _passFont = null;
+        if (!ok) return false;
+
+        RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+        RL.DrawTexturePro(picture.Texture, new Rectangle(0, 0, width, -height), new Rectangle(ox, oy, width, height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        RL.EndBlendMode();
+        return true;
+    }
+
+    private void DrawTextPasses(Text text) =>
+        PaintPasses(text, _passContent, _passFont!, _passPx, _passLeft, _passWidth, _passTop, _passLineHeight, _passUnit, _passColor);
+
+    private static uint Pack(EngineColor c)
+    {
+        var b = c.ToColor32();
+        return (uint)(b.R | b.G << 8 | b.B << 16 | b.A << 24);
+    }
+
+    private void PaintPasses(Text text, string content, UiFont font, float px, float x, float w, float blockTop, float lineHeight, float unit, EngineColor color)
+    {
         if (text.ShadowColor is { } shadow)
         {
             var offset = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * unit;
@@ -539,8 +574,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
-        foreach (var gpu in _textures.Values) Rlgl.UnloadTexture(gpu.Texture.Id);
-        _textures.Clear();
+        if (_ownsTextures) _textures.Dispose();
         if (_corner.Id != 0) RL.UnloadTexture(_corner);
         _corner = default;
         _ready = false;

@@ -23,10 +23,16 @@ public sealed class BlendTree : Motion
 {
     private readonly List<ChildMotion> _children = [];
     private int[] _byThreshold = [];
-    private float[] _scratch = [];
     private int _leafCount;
-    private AnimatorController? _resolvedFor;
-    private int _xIndex = -1, _yIndex = -1;
+    // One tree may be shared by animators of runtimes on other threads: each thread weighs in its own state.
+    private readonly ThreadLocal<Evaluation> _evaluation = new(static () => new Evaluation());
+
+    private sealed class Evaluation
+    {
+        public float[] Weights = [];
+        public AnimatorController? ResolvedFor;
+        public int XIndex = -1, YIndex = -1;
+    }
 
     /// <summary>A 1D tree over <paramref name="parameter"/>.</summary>
     public BlendTree(string name, string parameter) : base(name)
@@ -88,7 +94,6 @@ public sealed class BlendTree : Motion
         if (!float.IsFinite(child.Position.X) || !float.IsFinite(child.Position.Y)) throw new ArgumentException("Child positions must be finite.");
         if (child.Motion.Contains(this)) throw new ArgumentException($"'{Name}' cannot contain itself.");
         _children.Add(child);
-        _scratch = new float[_children.Count];
         _leafCount += child.Motion.LeafCount;
 
         _byThreshold = new int[_children.Count];
@@ -163,19 +168,22 @@ public sealed class BlendTree : Motion
         weights[best] = 1f;
     }
 
-    private void ChildWeights(Animator animator)
+    private float[] ChildWeights(Animator animator)
     {
+        var e = _evaluation.Value!;
+        if (e.Weights.Length != _children.Count) e.Weights = new float[_children.Count];
         var controller = animator.Controller;
-        if (!ReferenceEquals(controller, _resolvedFor))
+        if (!ReferenceEquals(controller, e.ResolvedFor))
         {
-            _resolvedFor = controller;
-            _xIndex = animator.BlendParameterIndex(ParameterX);
-            _yIndex = ParameterY is null ? -1 : animator.BlendParameterIndex(ParameterY);
+            e.ResolvedFor = controller;
+            e.XIndex = animator.BlendParameterIndex(ParameterX);
+            e.YIndex = ParameterY is null ? -1 : animator.BlendParameterIndex(ParameterY);
         }
 
-        float x = animator.ReadBlendParameter(_xIndex);
-        float y = _yIndex < 0 ? 0f : animator.ReadBlendParameter(_yIndex);
-        ComputeWeights(x, y, _scratch);
+        float x = animator.ReadBlendParameter(e.XIndex);
+        float y = e.YIndex < 0 ? 0f : animator.ReadBlendParameter(e.YIndex);
+        ComputeWeights(x, y, e.Weights);
+        return e.Weights;
     }
 
     internal override int LeafCount => _leafCount;
@@ -188,11 +196,11 @@ public sealed class BlendTree : Motion
     internal override int AccumulateLeafWeights(Animator animator, float[] leafWeights, int offset, float weight)
     {
         if (_children.Count == 0) return offset;
-        ChildWeights(animator);
-        // Safe to read our scratch while descending: a tree never contains itself, and children use their own.
+        var weights = ChildWeights(animator);
+        // Safe to read our weights while descending: a tree never contains itself, and children use their own.
         for (int i = 0; i < _children.Count; i++)
         {
-            float w = _scratch[i];
+            float w = weights[i];
             var child = _children[i].Motion;
             if (w > 0f) offset = child.AccumulateLeafWeights(animator, leafWeights, offset, weight * w);
             else offset += child.LeafCount;
@@ -204,11 +212,11 @@ public sealed class BlendTree : Motion
     internal override float WeightedLength(Animator animator)
     {
         if (_children.Count == 0) return 0f;
-        ChildWeights(animator);
+        var weights = ChildWeights(animator);
         float length = 0f;
         for (int i = 0; i < _children.Count; i++)
         {
-            float w = _scratch[i];
+            float w = weights[i];
             if (w > 0f) length += w * _children[i].Motion.WeightedLength(animator);
         }
 

@@ -11,6 +11,7 @@ public sealed class ResourceLibrary
     private readonly List<(string Prefix, Func<string, object?> Generator)> _prefixes = [];
     private readonly Dictionary<Type, List<(string Extension, Func<byte[], object?> Read)>> _fileLoaders = [];
     private readonly Dictionary<(string, Type), object> _cache = [];
+    private readonly Dictionary<(string, Type), Task<object?>> _prefetched = [];
 
     private string? _overrideFolder;
 
@@ -22,6 +23,8 @@ public sealed class ResourceLibrary
         {
             _overrideFolder = value;
             _cache.Clear();
+            // A file may now win over what was being made.
+            _prefetched.Clear();
         }
     }
 
@@ -67,16 +70,34 @@ public sealed class ResourceLibrary
             if (exact ? cached.Item1 == key : cached.Item1.StartsWith(key, StringComparison.Ordinal)) (stale ??= []).Add(cached);
         }
 
+        foreach (var cached in _prefetched.Keys)
+        {
+            if (exact ? cached.Item1 == key : cached.Item1.StartsWith(key, StringComparison.Ordinal)) (stale ??= []).Add(cached);
+        }
+
         if (stale is null) return;
-        foreach (var k in stale) _cache.Remove(k);
+        foreach (var k in stale)
+        {
+            _cache.Remove(k);
+            _prefetched.Remove(k);
+        }
     }
+
+    /// <summary>Stopwatch ticks spent making or reading content, since the library was made (frame statistics read the change).</summary>
+    public long MakingTicks { get; private set; }
+
+    /// <summary>The last path made or read, for naming what a slow frame spent its time on.</summary>
+    public string? LastMade { get; private set; }
 
     public T? Load<T>(string path) where T : class
     {
         string key = Normalize(path);
         if (_cache.TryGetValue((key, typeof(T)), out var cached)) return (T)cached;
 
-        var result = LoadFromFile<T>(key) ?? Generate<T>(key);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = TakePrefetched<T>(key) ?? LoadFromFile<T>(key) ?? Generate<T>(key);
+        MakingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        LastMade = key;
         if (result is null)
         {
             Log.Warning($"Resource not found: '{path}' ({typeof(T).Name}).");
@@ -86,6 +107,26 @@ public sealed class ResourceLibrary
         _cache[(key, typeof(T))] = result;
         return result;
     }
+
+    /// <summary>
+    /// Starts making these paths on worker threads, so a later <see cref="Load{T}"/> finds them
+    /// made (or waits for the rest). Only for generators that touch nothing but their own inputs;
+    /// paths already loaded, overridden by a file or without a generator are left alone.
+    /// </summary>
+    public void Prefetch<T>(IEnumerable<string> paths) where T : class
+    {
+        foreach (string path in paths)
+        {
+            var key = (Normalize(path), typeof(T));
+            if (_cache.ContainsKey(key) || _prefetched.ContainsKey(key) || LoadsFromFile<T>(key.Item1)) continue;
+            if (FindGenerator(key.Item1) is not { } generator) continue;
+            string name = key.Item1;
+            _prefetched[key] = Task.Run(() => generator(name));
+        }
+    }
+
+    /// <summary>Whether the path was already made or read for this type, so loading it now costs nothing.</summary>
+    public bool IsLoaded<T>(string path) where T : class => _cache.ContainsKey((Normalize(path), typeof(T)));
 
     /// <summary>Whether a generator or an override file (of a type with a loader) serves the path.</summary>
     public bool Exists(string path)
@@ -98,6 +139,31 @@ public sealed class ResourceLibrary
             {
                 if (OverrideFile(key, extension) is not null) return true;
             }
+        }
+
+        return false;
+    }
+
+    private T? TakePrefetched<T>(string key) where T : class
+    {
+        if (!_prefetched.Remove((key, typeof(T)), out var task)) return null;
+        try
+        {
+            return task.GetAwaiter().GetResult() as T;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Making resource '{key}' failed: {ex.Message}");
+            return null;
+        }
+    }
+
+    private bool LoadsFromFile<T>(string key) where T : class
+    {
+        if (OverrideFolder is null || !_fileLoaders.TryGetValue(typeof(T), out var loaders)) return false;
+        foreach (var (extension, _) in loaders)
+        {
+            if (OverrideFile(key, extension) is not null) return true;
         }
 
         return false;

@@ -14,6 +14,9 @@ public abstract class GameHost : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>Stopwatch ticks of the last frame's end (end-of-frame routines, destroys, scene changes).</summary>
+    public long LastEndOfFrameTicks { get; private set; }
+
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds.</summary>
     public void Step(double realDelta)
     {
@@ -22,7 +25,9 @@ public abstract class GameHost : IDisposable
         Runtime.Input.Poll();
         Runtime.RunLogic(realDelta);
         Draw();
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.EndFrame();
+        LastEndOfFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - end;
     }
 
     /// <summary>Window events, screen size and focus, read before input.</summary>

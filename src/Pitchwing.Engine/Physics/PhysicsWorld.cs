@@ -74,6 +74,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     public long StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks spent in fixed steps so far (frame statistics read the change).</summary>
+    public long StepTicks { get; private set; }
+
     /// <summary>Solver bodies in the world (static colliders each have one).</summary>
     public int BodyCount => _links.Count;
 
@@ -124,6 +127,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public void FixedStep(float deltaTime)
     {
         if (_disposed || !(deltaTime > 0f)) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
         if (_dirty) Reconcile();
         SyncColliders();
@@ -157,6 +161,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         DispatchEvents();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     public void Dispose()

@@ -70,4 +70,9 @@ public sealed class MeshRenderer : Renderer
     public Mesh? Mesh { get; set; }
 
     public override Bounds LocalBounds => Mesh?.Bounds ?? default;
+
+    /// <summary>The group that may draw this renderer with its siblings (see <see cref="MergedDraw.Draws"/>).</summary>
+    public MergedDraw? MergedInto { get; internal set; }
+
+    internal int MergedIndex { get; set; } = -1;
 }

@@ -4,8 +4,8 @@ public sealed partial class PreferenceStore
 {
     private const string TempSuffix = ".tmp";
 
-    /// <summary>How long a save that carries value (a purchase, coins, a high score) waits for the disk.</summary>
-    public static readonly TimeSpan ValueSaveWait = TimeSpan.FromSeconds(1);
+    /// <summary>How long a save that carries value (a purchase, coins, a high score) waits for the disk before it lets the write finish in the background.</summary>
+    public TimeSpan ValueSaveWait { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>
     /// When set, <see cref="Save"/> takes the values at once but writes the file on a worker

@@ -4,7 +4,8 @@ namespace Pitchwing.Content;
 
 /// <summary>
 /// Puts every generator of the game's content into a resource library: kits, shirt numbers,
-/// ball skins, pitch, net and stadium textures, the static meshes built from them, and the sounds.
+/// ball skins, pitch, net and stadium textures, the static meshes built from them, and the sounds
+/// (made ahead on worker threads by a <see cref="SoundBank"/>).
 /// </summary>
 public static class ContentLibrary
 {
@@ -19,9 +20,11 @@ public static class ContentLibrary
 
     private static readonly ResourceLibrary Fallback = CreateFallback();
 
-    public static void Register(ResourceLibrary library)
+    /// <param name="sounds">Where the sounds come from; null for the process's shared bank.</param>
+    public static void Register(ResourceLibrary library, SoundBank? sounds = null)
     {
         ArgumentNullException.ThrowIfNull(library);
+        var bank = sounds ?? SoundBank.Shared;
         library.Register(Marker, static _ => Marker);
         library.RegisterPrefix(KitTextures.PathPrefix, KitTextures.Generate);
         library.RegisterPrefix(NumberTextures.PathPrefix, NumberTextures.Generate);
@@ -31,7 +34,23 @@ public static class ContentLibrary
         library.Register(LinesTexturePath, static _ => StadiumTextures.Lines());
         library.Register(BoardsTexturePath, static _ => StadiumTextures.Boards());
         library.RegisterPrefix(MeshPrefix, static path => ContentMeshes.Generate(path));
-        library.RegisterPrefix(GameSounds.PathPrefix, static path => GameSounds.Generate(path));
+        library.RegisterPrefix(GameSounds.PathPrefix, path => bank.Get(path));
+    }
+
+    /// <summary>
+    /// Starts the biggest pieces of the stadium (crowd, stands, pitch) and the ball skins on
+    /// worker threads, so building the first scene mostly collects them. Their generators read
+    /// nothing but their own inputs.
+    /// </summary>
+    public static void Prefetch(ResourceLibrary library)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        var meshes = new List<string> { ContentMeshes.Stands, ContentMeshes.Grass, ContentMeshes.Boards };
+        for (int i = 0; i < StandsBuilder.CrowdMeshCount; i++) meshes.Add(ContentMeshes.Crowd(i));
+        library.Prefetch<Mesh>(meshes);
+        var textures = new List<string> { GrassTexturePath, BoardsTexturePath };
+        for (int i = 0; i < BallSkins.Count; i++) textures.Add(BallSkins.PathOf(i));
+        library.Prefetch<Texture2D>(textures);
     }
 
     /// <summary>

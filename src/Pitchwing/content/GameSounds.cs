@@ -10,6 +10,9 @@ public static class GameSounds
 {
     public const string PathPrefix = "Sound/";
 
+    /// <summary>Goes up whenever a sound is made differently, so PCM cached by an older build is not played.</summary>
+    public const int ContentVersion = 1;
+
     public const string Shoot = "Sound/shoot";
     public const string GoalKeeperCatch = "Sound/goalkeeper_catch";
     public const string Whistle = "Sound/whistle";
@@ -29,6 +32,13 @@ public static class GameSounds
     [
         Shoot, GoalKeeperCatch, Whistle, CrowdGoal, CrowdOut, Button, BallHitBar, BallHitNet,
         BallHitPlayerWall, BallHitGoal, BallHitGoalExtra, CrowdLoop, MenuLoop, MenuFastLoop,
+    ];
+
+    /// <summary>What the match scene may play: everything but the menu's tunes.</summary>
+    public static IReadOnlyList<string> Match { get; } =
+    [
+        Shoot, GoalKeeperCatch, Whistle, CrowdGoal, CrowdOut, Button, BallHitBar, BallHitNet,
+        BallHitPlayerWall, BallHitGoal, BallHitGoalExtra, CrowdLoop,
     ];
 
     /// <summary>The loops among <see cref="All"/>.</summary>

@@ -156,6 +156,8 @@ public sealed class HumanoidRig
         numberRenderer.Mesh = ContentLibrary.Load<Mesh>(HumanoidParts.PathOf(HumanoidPart.Numbers, ""));
         numberRenderer.SharedMaterial = number;
 
+        // The body parts share the kit: the renderer draws each player as one piece.
+        root.AddComponent<MergedDraw>().Gather(kit);
         var rig = new HumanoidRig(root, bones, kit, number, numberObject, options.Kit);
         rig.SetNumber(options.Number);
         return rig;

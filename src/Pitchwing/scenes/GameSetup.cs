@@ -9,10 +9,13 @@ public static class GameSetup
     public const int MenuScene = 0;
     public const int MatchScene = 1;
 
-    public static void Install(Runtime runtime)
+    /// <param name="sounds">Where the sounds come from; null for the process's shared bank (no disk cache).</param>
+    /// <param name="prefetch">Start making the big pieces of content on worker threads at once (the game's start-up).</param>
+    public static void Install(Runtime runtime, SoundBank? sounds = null, bool prefetch = false)
     {
         GameLayers.Register();
-        ContentLibrary.Register(runtime.Resources);
+        ContentLibrary.Register(runtime.Resources, sounds);
+        if (prefetch) ContentLibrary.Prefetch(runtime.Resources);
         runtime.Scenes.Register(MenuScene, "Menu", MenuSceneBuilder.Build);
         runtime.Scenes.Register(MatchScene, "Match", MatchSceneBuilder.Build);
     }

@@ -15,6 +15,9 @@ public static class SoundSetup
     /// </summary>
     public static SoundController AttachMatch(SceneObject root, MatchScreens screens)
     {
+        // Every clip the match can play goes into the library while the scene is built, so the
+        // first goal of a run finds its cheer ready instead of making it in that frame.
+        foreach (string path in GameSounds.Match) Load(path);
         var library = Child("SoundManager", root.Node);
         library.AddComponent<SoundManager>();
         library.AddComponent<SimpleSoundLogic>();

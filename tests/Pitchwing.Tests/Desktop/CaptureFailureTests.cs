@@ -1,6 +1,9 @@
+using Pitchwing.Tests.Support;
+
 namespace Pitchwing.Tests.Desktop;
 
 /// <summary>A picture that cannot be written fails the run, even when later pictures of the sequence were saved.</summary>
+[Collection(GameProcesses.Name)]
 public sealed class CaptureFailureTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "pitchwing-capture-" + Guid.NewGuid().ToString("N"));

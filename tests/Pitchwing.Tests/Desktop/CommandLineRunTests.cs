@@ -1,6 +1,9 @@
+using Pitchwing.Tests.Support;
+
 namespace Pitchwing.Tests.Desktop;
 
 /// <summary>The executable started with odd command lines: each gets one clear line, and runs that can go on do.</summary>
+[Collection(GameProcesses.Name)]
 public sealed class CommandLineRunTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "pitchwing-cli-" + Guid.NewGuid().ToString("N"));

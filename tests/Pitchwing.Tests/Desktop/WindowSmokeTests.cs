@@ -1,10 +1,12 @@
 using System.Numerics;
 using Pitchwing.Desktop.Demo;
 using Pitchwing.Engine;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Desktop;
 
 /// <summary>The real executable in a real (virtual) window: it must draw, save the frame and exit cleanly.</summary>
+[Collection(GameProcesses.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "pitchwing-smoke-" + Guid.NewGuid().ToString("N"));

@@ -2,10 +2,12 @@ using System.Globalization;
 using Pitchwing.Desktop;
 using Pitchwing.Engine;
 using Pitchwing.Tests.Desktop;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Storage;
 
 /// <summary>Many saves at once on one data folder, with a reader looking at the file all the while.</summary>
+[Collection(GameProcesses.Name)]
 public sealed class ConcurrentSaveTests : StorageFixture
 {
     public const int SavesPerWriter = 300;

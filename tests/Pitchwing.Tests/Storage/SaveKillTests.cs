@@ -3,6 +3,7 @@ using System.Text.Json;
 using Pitchwing.Desktop;
 using Pitchwing.Tests.Desktop;
 using Xunit.Abstractions;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Storage;
 
@@ -10,6 +11,7 @@ namespace Pitchwing.Tests.Storage;
 /// The real executable, saving once a frame, killed with SIGKILL at random moments: afterwards
 /// the file always parses and holds the values of the last save it reported, or of the one after.
 /// </summary>
+[Collection(GameProcesses.Name)]
 public sealed class SaveKillTests(ITestOutputHelper output) : StorageFixture
 {
     public const int Kills = 200;

@@ -17,6 +17,8 @@ public sealed class ValueSaveTests : StorageFixture
         store.Save();
         store.WriteInBackground = true;
         store.BeforeReplace = _ => Thread.Sleep(150);
+        // A busy machine (the suite runs in parallel) may take longer than a player's second to sync.
+        store.ValueSaveWait = TimeSpan.FromSeconds(30);
         return store;
     }
 

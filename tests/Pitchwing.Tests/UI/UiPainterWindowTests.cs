@@ -5,6 +5,7 @@ using Raylib_cs;
 using Xunit.Abstractions;
 using EngineColor = Pitchwing.Engine.Color;
 using RL = Raylib_cs.Raylib;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.UI;
 
@@ -13,6 +14,7 @@ namespace Pitchwing.Tests.UI;
 /// pixels back: the flip between the engine's y-up frame and raylib's, texture rows, fills,
 /// rounded corners and centred text. Screenshots land in the temp folder for a look.
 /// </summary>
+[Collection(GameProcesses.Name)]
 public sealed class UiPainterWindowTests(ITestOutputHelper output)
 {
     private static readonly Raylib_cs.Color Background = new(20, 70, 40, 255);

@@ -1,0 +1,97 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Pitchwing.Desktop.Hosting;
+using Pitchwing.Desktop.Rendering;
+using Pitchwing.Engine;
+using Pitchwing.Scenes;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Pitchwing.Bench;
+
+/// <summary>
+/// Drawing one frame of the match in a real window (under Xvfb: llvmpipe) against a bare raylib
+/// loop that issues the very mesh draws our renderer issued for that frame — same meshes, same
+/// matrices, same textures — with raylib's default material. Needs a display; the program leaves
+/// this class out with a message when there is none.
+/// </summary>
+[MemoryDiagnoser]
+public unsafe class MatchDrawBenchmarks
+{
+    private RaylibHost _host = null!;
+    private List<SceneRenderer.RecordedDraw> _draws = [];
+    private Raylib_cs.Material _bare;
+
+    [Params("540x960", "1280x720")]
+    public string Size { get; set; } = "540x960";
+
+    [Params(false, true)]
+    public bool Wall { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var parts = Size.Split('x');
+        _host = new RaylibHost(new WindowOptions(int.Parse(parts[0]), int.Parse(parts[1]), Unthrottled: true));
+        GameSetup.Install(_host.Runtime);
+        _host.Runtime.Scenes.LoadImmediately(GameSetup.MatchScene);
+        var script = new ScriptedInput();
+        _host.Runtime.Input.Source = script;
+        for (int i = 0; i < 30; i++) _host.Step(1.0 / 60.0);
+        if (Wall) MatchPictures.ClickWall(_host.Runtime, script);
+        for (int i = 0; i < 120; i++) _host.Step(1.0 / 60.0);
+
+        _host.Renderer.Recorder = _draws;
+        RL.BeginDrawing();
+        _host.Renderer.Render(_host.Runtime);
+        RL.EndDrawing();
+        _host.Renderer.Recorder = null;
+        _bare = RL.LoadMaterialDefault();
+        Console.WriteLine($"// {Size} wall {(Wall ? "on" : "off")}: {_host.Renderer.LastFrame.DrawCalls} draw calls, {_host.Renderer.LastFrame.Triangles} triangles, {_draws.Count} mesh draws replayed");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "match draw (scene + UI)")]
+    public void MatchDraw()
+    {
+        RL.BeginDrawing();
+        _host.Renderer.Render(_host.Runtime);
+        _host.UiPainter?.Paint(_host.Runtime);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndDrawing();
+    }
+
+    [Benchmark(Description = "match scene only")]
+    public void MatchScene()
+    {
+        RL.BeginDrawing();
+        _host.Renderer.Render(_host.Runtime);
+        RL.EndDrawing();
+    }
+
+    [Benchmark(Baseline = true, Description = "bare raylib, same draws")]
+    public void BareLoop()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color(120, 160, 200, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlFrame.CulledFace);
+        var projection = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+        var view = projection;
+        foreach (var d in _draws)
+        {
+            if (d.Projection != projection) Rlgl.SetMatrixProjection(projection = d.Projection);
+            if (d.View != view) Rlgl.SetMatrixModelView(view = d.View);
+            _bare.Maps[0].Texture = d.Texture;
+            RL.DrawMesh(d.Mesh, _bare, d.Transform);
+        }
+
+        Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
+        Rlgl.DisableDepthTest();
+        RL.EndDrawing();
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Pitchwing.Engine;
+using RL = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Pitchwing.Desktop.Rendering;
+
+/// <summary>The uploaded form of a <see cref="MergedDraw"/>: every part's mesh in one buffer, each vertex tagged with its part.</summary>
+internal sealed class MergedGpu
+{
+    public RlMesh Mesh;
+    public bool Valid;
+    public int Version;
+    public int[] MeshIds = [];
+    public int[] MeshVersions = [];
+
+    /// <summary>Each part's placement this frame, in raylib's (column-vector) layout; zero hides a part.</summary>
+    public Matrix4x4[] Parts = [];
+    public WeakReference<MergedDraw>? Owner;
+
+    // The frame's state while its camera draws.
+    public int Stamp = int.MinValue;
+    public Bounds Bounds;
+    public MergedDraw? Current;
+    public int Sequence;
+}
+
+/// <summary>
+/// Merged meshes of draw groups, rebuilt when a group's parts or any part's mesh change. A group
+/// too big for one 16-bit buffer, or with more parts than the shader takes, is not merged.
+/// </summary>
+internal sealed unsafe class MergedMeshCache : IDisposable
+{
+    /// <summary>Part matrices the skinned shader takes (a humanoid has 15 parts).</summary>
+    public const int MaxParts = 24;
+
+    private readonly List<MergedGpu> _all = [];
+
+    public int Uploads { get; set; }
+
+    /// <summary>The group's merged mesh, or null when it cannot be merged.</summary>
+    public MergedGpu? Get(MergedDraw group)
+    {
+        var gpu = group.DrawState as MergedGpu;
+        if (gpu is null)
+        {
+            gpu = new MergedGpu { Owner = new WeakReference<MergedDraw>(group), Version = int.MinValue };
+            group.DrawState = gpu;
+            _all.Add(gpu);
+        }
+
+        if (gpu.Version != group.Version || MeshesChanged(group, gpu)) Build(group, gpu);
+        return gpu.Valid ? gpu : null;
+    }
+
+    private static bool MeshesChanged(MergedDraw group, MergedGpu gpu)
+    {
+        var parts = group.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var mesh = parts[i].Mesh;
+            if (mesh is null ? gpu.MeshIds[i] != 0 : mesh.Id != gpu.MeshIds[i] || mesh.Version != gpu.MeshVersions[i]) return true;
+        }
+
+        return false;
+    }
+
+    private void Build(MergedDraw group, MergedGpu gpu)
+    {
+        Release(gpu);
+        gpu.Version = group.Version;
+        var parts = group.Parts;
+        gpu.MeshIds = new int[parts.Count];
+        gpu.MeshVersions = new int[parts.Count];
+        gpu.Parts = new Matrix4x4[MaxParts];
+        int vertices = 0, indices = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var mesh = parts[i].Mesh;
+            gpu.MeshIds[i] = mesh?.Id ?? 0;
+            gpu.MeshVersions[i] = mesh?.Version ?? 0;
+            if (mesh is null) continue;
+            vertices += mesh.Vertices.Length;
+            indices += mesh.Indices.Length;
+        }
+
+        gpu.Valid = parts.Count > 0 && parts.Count <= MaxParts && vertices > 0 && vertices <= MeshChunker.MaxVertices && indices >= 3;
+        if (!gpu.Valid) return;
+
+        var rl = new RlMesh { VertexCount = vertices, TriangleCount = indices / 3 };
+        rl.AllocVertices();
+        rl.AllocTexCoords();
+        rl.AllocTexCoords2();
+        rl.AllocNormals();
+        rl.AllocColors();
+        rl.AllocIndices();
+        int v = 0, n = 0;
+        for (int p = 0; p < parts.Count; p++)
+        {
+            var mesh = parts[p].Mesh;
+            if (mesh is null) continue;
+            int first = v;
+            var normals = mesh.Normals.Length == mesh.Vertices.Length ? mesh.Normals : null;
+            var uvs = mesh.UV.Length == mesh.Vertices.Length ? mesh.UV : null;
+            var colors = mesh.Colors.Length == mesh.Vertices.Length ? mesh.Colors : null;
+            for (int i = 0; i < mesh.Vertices.Length; i++, v++)
+            {
+                var q = mesh.Vertices[i];
+                rl.Vertices[3 * v] = q.X;
+                rl.Vertices[3 * v + 1] = q.Y;
+                rl.Vertices[3 * v + 2] = q.Z;
+                var nn = normals is null ? Vector3.UnitY : normals[i];
+                rl.Normals[3 * v] = nn.X;
+                rl.Normals[3 * v + 1] = nn.Y;
+                rl.Normals[3 * v + 2] = nn.Z;
+                var uv = uvs is null ? Vector2.Zero : uvs[i];
+                rl.TexCoords[2 * v] = uv.X;
+                rl.TexCoords[2 * v + 1] = uv.Y;
+                rl.TexCoords2[2 * v] = p;
+                rl.TexCoords2[2 * v + 1] = 0f;
+                var c = colors is null ? new Color32(255, 255, 255, 255) : colors[i];
+                rl.Colors[4 * v] = c.R;
+                rl.Colors[4 * v + 1] = c.G;
+                rl.Colors[4 * v + 2] = c.B;
+                rl.Colors[4 * v + 3] = c.A;
+            }
+
+            foreach (int index in mesh.Indices)
+            {
+                // An index outside its mesh would reach into the next part: point it at the part's first vertex.
+                rl.Indices[n++] = (ushort)(first + ((uint)index < (uint)mesh.Vertices.Length ? index : 0));
+            }
+        }
+
+        RL.UploadMesh(ref rl, false);
+        gpu.Mesh = rl;
+        Uploads++;
+    }
+
+    /// <summary>Releases the merged meshes of groups that were destroyed or collected.</summary>
+    public void EvictCollected()
+    {
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            var gpu = _all[i];
+            if (gpu.Owner is not null && gpu.Owner.TryGetTarget(out var group) && !group.IsDestroyed) continue;
+            Release(gpu);
+            _all.RemoveAt(i);
+        }
+    }
+
+    private static void Release(MergedGpu gpu)
+    {
+        if (gpu.Valid) RL.UnloadMesh(gpu.Mesh);
+        gpu.Mesh = default;
+        gpu.Valid = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in _all) Release(gpu);
+        _all.Clear();
+    }
+}

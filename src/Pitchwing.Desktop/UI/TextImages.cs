@@ -1,0 +1,114 @@
+using Raylib_cs;
+using EngineText = Pitchwing.Engine.Text;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Pitchwing.Desktop.UI;
+
+/// <summary>What an outlined text looked like when its picture was made; any change makes it again.</summary>
+internal readonly record struct TextImageKey(
+    string Content, int FontId, float Pixels, float Width, int Alignment, uint Color, uint Outline, uint Shadow,
+    float OutlineWidth, float ShadowX, float ShadowY, float OffsetX, float OffsetY, int ImageWidth, int ImageHeight);
+
+/// <summary>
+/// Pictures of outlined texts: shadow, outline copies and fill are drawn once into a texture,
+/// which then shows the text with one quad a frame for as long as the text stays the same. The
+/// picture holds premultiplied colour, so showing it blends exactly as drawing the passes would.
+/// </summary>
+internal sealed class TextImages : IDisposable
+{
+    private const int EvictAfterFrames = 600;
+
+    // GL blend factors for drawing into the picture: colour as usual, alpha accumulated.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<EngineText, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineText> _stale = [];
+
+    private sealed class Entry
+    {
+        public RenderTexture2D Target;
+        public TextImageKey Key;
+        public int LastUsed;
+    }
+
+    public TextImages()
+    {
+        // The key's equality makes its field comparers on first use; do it here, not in a steady frame.
+        _ = default(TextImageKey) == default(TextImageKey);
+    }
+
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// The picture for a text, made again (by <paramref name="draw"/>, at the picture's origin)
+    /// when the key changed; false when no picture could be made.
+    /// </summary>
+    public bool TryGet(EngineText text, in TextImageKey key, int frame, Action<EngineText> draw, out RenderTexture2D target)
+    {
+        if (!_entries.TryGetValue(text, out var entry))
+        {
+            entry = new Entry();
+            _entries[text] = entry;
+        }
+
+        entry.LastUsed = frame;
+        if (entry.Target.Id == 0 || entry.Key != key)
+        {
+            if (entry.Target.Id != 0 && (entry.Key.ImageWidth != key.ImageWidth || entry.Key.ImageHeight != key.ImageHeight))
+            {
+                RL.UnloadRenderTexture(entry.Target);
+                entry.Target = default;
+            }
+
+            if (entry.Target.Id == 0) entry.Target = RL.LoadRenderTexture(key.ImageWidth, key.ImageHeight);
+            if (entry.Target.Id == 0 || !RL.IsRenderTextureValid(entry.Target))
+            {
+                _entries.Remove(text);
+                target = default;
+                return false;
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            RL.BeginTextureMode(entry.Target);
+            RL.ClearBackground(new Color(0, 0, 0, 0));
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            RL.BeginBlendMode(BlendMode.CustomSeparate);
+            draw(text);
+            RL.EndBlendMode();
+            RL.EndTextureMode();
+            entry.Key = key;
+        }
+
+        target = entry.Target;
+        return true;
+    }
+
+    /// <summary>Drops pictures of texts not drawn for a while.</summary>
+    public void Evict(int frame)
+    {
+        foreach (var (text, entry) in _entries)
+        {
+            if (frame - entry.LastUsed >= EvictAfterFrames) _stale.Add(text);
+        }
+
+        foreach (var text in _stale)
+        {
+            var entry = _entries[text];
+            if (entry.Target.Id != 0) RL.UnloadRenderTexture(entry.Target);
+            _entries.Remove(text);
+        }
+
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            if (entry.Target.Id != 0) RL.UnloadRenderTexture(entry.Target);
+        }
+
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,100 @@
+using Pitchwing.Desktop.UI;
+using Pitchwing.Engine;
+using Raylib_cs;
+using EngineColor = Pitchwing.Engine.Color;
+using RL = Raylib_cs.Raylib;
+using Pitchwing.Tests.Support;
+
+namespace Pitchwing.Tests.UI;
+
+/// <summary>
+/// An outlined text shown from its picture must look exactly as when drawn pass by pass, and
+/// must follow every change of the text instead of showing a stale picture.
+/// </summary>
+[Collection(GameProcesses.Name)]
+public sealed class OutlinedTextWindowTests
+{
+    private static readonly Raylib_cs.Color Background = new(30, 90, 50, 255);
+
+    [SkippableFact]
+    public void The_picture_matches_the_passes_and_follows_changes()
+    {
+        using var display = DisplayServer.Ensure();
+        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+
+        const int width = 540, height = 400;
+        using var host = new HeadlessHost(width, height);
+        var canvas = UIFactory.CreateCanvas(host.Runtime, "Outlined");
+        var title = UIFactory.CreateText(canvas.Node, "Title", "Pitchwing", 92f);
+        title.Bold = true;
+        title.Color = EngineColor.White;
+        title.OutlineColor = new EngineColor(0.04f, 0.1f, 0.24f);
+        title.OutlineWidth = 4f;
+        title.ShadowColor = new EngineColor(0f, 0f, 0f, 0.5f);
+        title.ShadowOffset = new System.Numerics.Vector2(4f, -4f);
+        title.Rect.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(500f, 120f));
+        host.Step();
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(width, height, "Pitchwing outline test");
+        Assert.True(RL.IsWindowReady());
+        var painter = new UiPainter();
+        try
+        {
+            painter.Initialize();
+            foreach (var content in new[] { "Pitchwing", "GOAL!" })
+            {
+                title.Content = content;
+                host.Step();
+                painter.OutlinePictures = false;
+                var passes = Capture(painter, host.Runtime);
+                painter.OutlinePictures = true;
+                var picture = Capture(painter, host.Runtime);
+                // A second frame shows the kept picture.
+                var kept = Capture(painter, host.Runtime);
+                try
+                {
+                    int outline = 0;
+                    for (int y = 0; y < height; y++)
+                    {
+                        for (int x = 0; x < width; x++)
+                        {
+                            var a = RL.GetImageColor(passes, x, y);
+                            Assert.True(Close(a, RL.GetImageColor(picture, x, y)) && Close(a, RL.GetImageColor(kept, x, y)),
+                                $"'{content}' differs at ({x}, {y})");
+                            if (a.B > a.R + 20 && a.R < 40) outline++;
+                        }
+                    }
+
+                    Assert.True(outline > 200, $"'{content}': only {outline} outline pixels");
+                }
+                finally
+                {
+                    RL.UnloadImage(passes);
+                    RL.UnloadImage(picture);
+                    RL.UnloadImage(kept);
+                }
+            }
+        }
+        finally
+        {
+            painter.Dispose();
+            RL.CloseWindow();
+        }
+    }
+
+    private static Raylib_cs.Image Capture(UiPainter painter, Runtime runtime)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Background);
+        painter.Paint(runtime);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        return image;
+    }
+
+    // One step of rounding in the premultiplied picture is allowed.
+    private static bool Close(Raylib_cs.Color a, Raylib_cs.Color b) =>
+        Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
+}
