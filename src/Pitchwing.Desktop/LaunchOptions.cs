@@ -20,6 +20,7 @@ public sealed class LaunchOptions
     public bool Help { get; private set; }
     public bool DemoSwipe { get; private set; }
     public bool DemoMiss { get; private set; }
+    public bool SaveRates { get; private set; }
 
     public const string Usage = """
         Pitchwing — free kicks past the wall and the keeper.
@@ -37,6 +38,7 @@ public sealed class LaunchOptions
           --stats            print frame times, allocations and draw calls at exit (runs without vsync or frame cap)
           --demo-swipe       play one scripted curling shot in the match (with --screenshot, also a picture every 6 frames of its flight)
           --demo-miss        the same, bent the wrong way so it misses
+          --save-rates       play 200 aimed shots headless against each keeper and print goals, saves and misses (uses --seed)
           --help             this text
         """;
 
@@ -63,6 +65,7 @@ public sealed class LaunchOptions
                 case "--stats": o.Stats = true; break;
                 case "--demo-swipe": o.DemoSwipe = true; break;
                 case "--demo-miss": o.DemoSwipe = true; o.DemoMiss = true; break;
+                case "--save-rates": o.SaveRates = true; break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }

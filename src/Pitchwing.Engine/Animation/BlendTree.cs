@@ -23,10 +23,10 @@ public sealed class BlendTree : Motion
 {
     private readonly List<ChildMotion> _children = [];
     private int[] _byThreshold = [];
-    private float[] _scratch = [];
     private int _leafCount;
-    private AnimatorController? _resolvedFor;
-    private int _xIndex = -1, _yIndex = -1;
+
+    // Above this many children the weights go on the heap instead of the stack.
+    private const int StackWeights = 64;
 
     /// <summary>A 1D tree over <paramref name="parameter"/>.</summary>
     public BlendTree(string name, string parameter) : base(name)
@@ -88,7 +88,6 @@ public sealed class BlendTree : Motion
         if (!float.IsFinite(child.Position.X) || !float.IsFinite(child.Position.Y)) throw new ArgumentException("Child positions must be finite.");
         if (child.Motion.Contains(this)) throw new ArgumentException($"'{Name}' cannot contain itself.");
         _children.Add(child);
-        _scratch = new float[_children.Count];
         _leafCount += child.Motion.LeafCount;
 
         _byThreshold = new int[_children.Count];
@@ -163,19 +162,15 @@ public sealed class BlendTree : Motion
         weights[best] = 1f;
     }
 
-    private void ChildWeights(Animator animator)
+    // One tree serves every animator whose controller holds it, on several threads when hosts run
+    // side by side, so an evaluation keeps nothing on the tree: weights live on the caller's stack.
+    private void ChildWeights(Animator animator, Span<float> weights)
     {
-        var controller = animator.Controller;
-        if (!ReferenceEquals(controller, _resolvedFor))
-        {
-            _resolvedFor = controller;
-            _xIndex = animator.BlendParameterIndex(ParameterX);
-            _yIndex = ParameterY is null ? -1 : animator.BlendParameterIndex(ParameterY);
-        }
-
-        float x = animator.ReadBlendParameter(_xIndex);
-        float y = _yIndex < 0 ? 0f : animator.ReadBlendParameter(_yIndex);
-        ComputeWeights(x, y, _scratch);
+        int xIndex = animator.BlendParameterIndex(ParameterX);
+        int yIndex = ParameterY is null ? -1 : animator.BlendParameterIndex(ParameterY);
+        float x = animator.ReadBlendParameter(xIndex);
+        float y = yIndex < 0 ? 0f : animator.ReadBlendParameter(yIndex);
+        ComputeWeights(x, y, weights);
     }
 
     internal override int LeafCount => _leafCount;
@@ -187,12 +182,13 @@ public sealed class BlendTree : Motion
 
     internal override int AccumulateLeafWeights(Animator animator, float[] leafWeights, int offset, float weight)
     {
-        if (_children.Count == 0) return offset;
-        ChildWeights(animator);
-        // Safe to read our scratch while descending: a tree never contains itself, and children use their own.
-        for (int i = 0; i < _children.Count; i++)
+        int n = _children.Count;
+        if (n == 0) return offset;
+        Span<float> weights = n <= StackWeights ? stackalloc float[n] : new float[n];
+        ChildWeights(animator, weights);
+        for (int i = 0; i < n; i++)
         {
-            float w = _scratch[i];
+            float w = weights[i];
             var child = _children[i].Motion;
             if (w > 0f) offset = child.AccumulateLeafWeights(animator, leafWeights, offset, weight * w);
             else offset += child.LeafCount;
@@ -203,12 +199,14 @@ public sealed class BlendTree : Motion
 
     internal override float WeightedLength(Animator animator)
     {
-        if (_children.Count == 0) return 0f;
-        ChildWeights(animator);
+        int n = _children.Count;
+        if (n == 0) return 0f;
+        Span<float> weights = n <= StackWeights ? stackalloc float[n] : new float[n];
+        ChildWeights(animator, weights);
         float length = 0f;
-        for (int i = 0; i < _children.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            float w = _scratch[i];
+            float w = weights[i];
             if (w > 0f) length += w * _children[i].Motion.WeightedLength(animator);
         }
 
