@@ -19,15 +19,14 @@ public sealed class AutomaticTurnsSoakTests(ITestOutputHelper output)
     private const int Turns = 500;
     private const int WarmTurns = 50;
 
-    /// <summary>Counts warnings and errors without keeping every line.</summary>
+    /// <summary>Counts errors (a failing component logs one) without keeping every line.</summary>
     private sealed class CountingSink : ILogSink
     {
-        public int Warnings, Errors;
+        public int Errors;
         public string? FirstError;
 
         public void Write(LogLevel level, string message)
         {
-            if (level == LogLevel.Warning) Warnings++;
             if (level != LogLevel.Error) return;
             Errors++;
             FirstError ??= message;
@@ -86,7 +85,7 @@ public sealed class AutomaticTurnsSoakTests(ITestOutputHelper output)
 
         long endHeap = SettledHeap();
         output.WriteLine($"{Turns} turns: {goals} goals; heap {warmHeap / 1024} KiB after {WarmTurns} turns, {endHeap / 1024} KiB after {Turns}; {scene.Runtime.Objects.Count} objects");
-        Assert.Equal(0, sink.Errors);
+        Assert.True(sink.Errors == 0, $"{sink.Errors} errors, the first: {sink.FirstError}");
         Assert.InRange(goals, 1, Turns - 1);
         Assert.Equal(warmObjects, scene.Runtime.Objects.Count);
         Assert.Equal(warmComponents, scene.Runtime.ComponentCount);
