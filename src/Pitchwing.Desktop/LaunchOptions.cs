@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     /// <summary>For tests of the store: save this many times, one changed value per frame, then quit.</summary>
     public int? SaveLoop { get; private set; }
 
+    public bool SaveRates { get; private set; }
+
     public const string Usage = """
         Pitchwing — free kicks past the wall and the keeper.
 
@@ -44,6 +46,7 @@ public sealed class LaunchOptions
           --demo-miss        the same, bent the wrong way so it misses
           --remote-config URL  fetch the remote values from URL this run (instead of the settings file's)
           --save-loop N      headless check of the saved data: save N times, one per frame, printing each save once it is on disk
+          --save-rates       play 200 aimed shots headless against each keeper and print goals, saves and misses (uses --seed)
           --help             this text
 
         A value that starts with -- is taken as a missing value: write ./--name for such a folder.
@@ -84,6 +87,7 @@ public sealed class LaunchOptions
                 case "--stats": o.Stats = true; break;
                 case "--demo-swipe": o.DemoSwipe = true; break;
                 case "--demo-miss": o.DemoSwipe = true; o.DemoMiss = true; break;
+                case "--save-rates": o.SaveRates = true; break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = Missing("a folder"); return null; }

@@ -24,6 +24,12 @@ public static class Program
             return 0;
         }
 
+        if (options.SaveRates)
+        {
+            Console.Write(Pitchwing.Headless.SaveRates.Format(Pitchwing.Headless.SaveRates.PlayAll(Pitchwing.Headless.SaveRates.Levels, 200, options.Seed ?? 5)));
+            return 0;
+        }
+
         DesktopSettings.Muted = options.Mute;
         if (options.Headless) return RunHeadless(options);
 

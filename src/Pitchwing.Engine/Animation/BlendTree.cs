@@ -24,15 +24,9 @@ public sealed class BlendTree : Motion
     private readonly List<ChildMotion> _children = [];
     private int[] _byThreshold = [];
     private int _leafCount;
-    // One tree may be shared by animators of runtimes on other threads: each thread weighs in its own state.
-    private readonly ThreadLocal<Evaluation> _evaluation = new(static () => new Evaluation());
 
-    private sealed class Evaluation
-    {
-        public float[] Weights = [];
-        public AnimatorController? ResolvedFor;
-        public int XIndex = -1, YIndex = -1;
-    }
+    // Above this many children the weights go on the heap instead of the stack.
+    private const int StackWeights = 64;
 
     /// <summary>A 1D tree over <paramref name="parameter"/>.</summary>
     public BlendTree(string name, string parameter) : base(name)
@@ -168,22 +162,15 @@ public sealed class BlendTree : Motion
         weights[best] = 1f;
     }
 
-    private float[] ChildWeights(Animator animator)
+    // One tree serves every animator whose controller holds it, on several threads when hosts run
+    // side by side, so an evaluation keeps nothing on the tree: weights live on the caller's stack.
+    private void ChildWeights(Animator animator, Span<float> weights)
     {
-        var e = _evaluation.Value!;
-        if (e.Weights.Length != _children.Count) e.Weights = new float[_children.Count];
-        var controller = animator.Controller;
-        if (!ReferenceEquals(controller, e.ResolvedFor))
-        {
-            e.ResolvedFor = controller;
-            e.XIndex = animator.BlendParameterIndex(ParameterX);
-            e.YIndex = ParameterY is null ? -1 : animator.BlendParameterIndex(ParameterY);
-        }
-
-        float x = animator.ReadBlendParameter(e.XIndex);
-        float y = e.YIndex < 0 ? 0f : animator.ReadBlendParameter(e.YIndex);
-        ComputeWeights(x, y, e.Weights);
-        return e.Weights;
+        int xIndex = animator.BlendParameterIndex(ParameterX);
+        int yIndex = ParameterY is null ? -1 : animator.BlendParameterIndex(ParameterY);
+        float x = animator.ReadBlendParameter(xIndex);
+        float y = yIndex < 0 ? 0f : animator.ReadBlendParameter(yIndex);
+        ComputeWeights(x, y, weights);
     }
 
     internal override int LeafCount => _leafCount;
@@ -195,10 +182,11 @@ public sealed class BlendTree : Motion
 
     internal override int AccumulateLeafWeights(Animator animator, float[] leafWeights, int offset, float weight)
     {
-        if (_children.Count == 0) return offset;
-        var weights = ChildWeights(animator);
-        // Safe to read our weights while descending: a tree never contains itself, and children use their own.
-        for (int i = 0; i < _children.Count; i++)
+        int n = _children.Count;
+        if (n == 0) return offset;
+        Span<float> weights = n <= StackWeights ? stackalloc float[n] : new float[n];
+        ChildWeights(animator, weights);
+        for (int i = 0; i < n; i++)
         {
             float w = weights[i];
             var child = _children[i].Motion;
@@ -211,10 +199,12 @@ public sealed class BlendTree : Motion
 
     internal override float WeightedLength(Animator animator)
     {
-        if (_children.Count == 0) return 0f;
-        var weights = ChildWeights(animator);
+        int n = _children.Count;
+        if (n == 0) return 0f;
+        Span<float> weights = n <= StackWeights ? stackalloc float[n] : new float[n];
+        ChildWeights(animator, weights);
         float length = 0f;
-        for (int i = 0; i < _children.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             float w = weights[i];
             if (w > 0f) length += w * _children[i].Motion.WeightedLength(animator);

@@ -42,15 +42,17 @@ public static class KeeperAnimations
     private static readonly AnimatorController?[] ClonesByLevel = new AnimatorController?[MaxLevel + 1];
 
     /// <summary>
-    /// Playback speed of the two save states: 0.85 at level 0 up to 1.15 at level 12; level 13 (the
+    /// Playback speed of the sideways dive ("save"): 0.7 at level 0 up to 1 at level 12; level 13 (the
     /// human-controlled keeper) plays like level 8. Clip lengths, and so the dive timing the keeper
-    /// measures, do not change; a slower keeper is simply late with its hands.
+    /// measures, do not change: a slower keeper is late with its hands, and a faster one would be
+    /// early, already falling when the ball arrives, so no level dives faster than 1. A ball at the
+    /// body ("save center") is stopped at full speed by every level.
     /// </summary>
     public static float DiveSpeed(int level)
     {
         CheckLevel(level);
         if (level == MaxLevel) level = 8;
-        return 0.85f + 0.3f * level / 12f;
+        return 0.7f + 0.3f * level / 12f;
     }
 
     /// <summary>The keeper's controller for a level, made once and shared; it starts in "idle".</summary>
@@ -89,7 +91,7 @@ public static class KeeperAnimations
         c.AddState(MoveRight, clips.MoveRight);
         float speed = DiveSpeed(level);
         c.AddState(Save, clips.Save).Speed = speed;
-        c.AddState(SaveCenter, clips.Center).Speed = speed;
+        c.AddState(SaveCenter, clips.Center);
         c.AddState(SaveLand, clips.Land);
         c.Layers[0].DefaultState = defaultState;
         return c;

@@ -167,4 +167,33 @@ public sealed class BlendTreeTests : IDisposable
         Assert.True(rig.Animator.HasParameter("height"));
         Assert.Equal(0f, rig.Animator.GetFloat("distance"));
     }
+
+    [Fact]
+    public void OneTreeServesAnimatorsOnTwoThreadsEachWithItsOwnWeights()
+    {
+        // Hosts run side by side and share content: the same tree evaluated at once for two corners.
+        var (controller, clips) = ThreeParameterDive();
+        // A first animator declares the tree's parameters on the controller, as content does up front.
+        new TestRig().Animator.Controller = controller;
+        _host.Step();
+        var wrong = new int[2];
+        Parallel.For(0, 2, side =>
+        {
+            using var host = new HeadlessHost { FrameDelta = 0.02 };
+            var rig = new TestRig();
+            rig.Animator.Controller = controller;
+            rig.Animator.SetFloat("direction", side);
+            rig.Animator.SetFloat("distance", side);
+            rig.Animator.SetFloat("height", 1 - side);
+            rig.Animator.Play("save");
+            var mine = clips[side, side, 1 - side];
+            for (int i = 0; i < 3000; i++)
+            {
+                host.Step();
+                if (rig.Animator.GetMotionWeight(mine) != 1f) wrong[side]++;
+            }
+        });
+
+        Assert.Equal([0, 0], wrong);
+    }
 }

@@ -53,9 +53,10 @@ public sealed class KeeperAnimationTests : IDisposable
         foreach (var name in new[] { "direction", "distance", "height" }) Assert.Equal(AnimatorParameterType.Float, c.Parameters[c.ParameterIndex(name)].Type);
         Assert.Equal(AnimatorParameterType.Int, c.Parameters[c.ParameterIndex("move")].Type);
 
-        float expected = level == 13 ? 0.85f + 0.3f * 8 / 12f : 0.85f + 0.3f * level / 12f;
+        // A dive played faster than 1 arrives early, so the best keeper dives at 1; a ball at the body is stopped at full speed by all.
+        float expected = level == 13 ? 0.7f + 0.3f * 8 / 12f : 0.7f + 0.3f * level / 12f;
         Assert.Equal(expected, layer.FindState("save")!.Speed, 4);
-        Assert.Equal(expected, layer.FindState("save center")!.Speed, 4);
+        Assert.Equal(1f, layer.FindState("save center")!.Speed, 4);
         Assert.Equal(1f, layer.FindState("idle")!.Speed);
         Assert.Throws<ArgumentOutOfRangeException>(() => KeeperAnimations.CreateController(14));
     }

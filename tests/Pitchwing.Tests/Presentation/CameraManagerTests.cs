@@ -94,4 +94,107 @@ public sealed class CameraManagerTests
         Assert.Equal("Diffuse", views._matGK3.Shader);
         Assert.True(views._cameraFront.ActiveSelf);
     }
+
+    /// <summary>The match with the camera's glide left alone: no slowed shots, no turn reset coming.</summary>
+    private static MatchScene Unpaced(int width = 540, int height = 960)
+    {
+        var scene = new MatchScene(width, height);
+        SlowMotion.share!._mode = "Never";
+        SceneObject.FindObjectOfType<AutoResetAfterShootFinish>()!.resetAfter = 60f;
+        return scene;
+    }
+
+    [Theory]
+    [InlineData(0f, -20f)]
+    [InlineData(-12f, -18f)]
+    [InlineData(14f, -28f)]
+    public void TheGlideRunsThreeSecondsInAStraightLineToAPointAboveTheBallsLine(float x, float z)
+    {
+        using var scene = Unpaced();
+        scene.Shoot.reset(x, z);
+        CameraManager.share!.reset();
+        scene.Host.Step();
+        var cam = scene.Camera.Node;
+        Vector3 ballAtKick = default, camAtKick = default;
+        float kickedAt = 0f;
+        Action onKick = () =>
+        {
+            ballAtKick = scene.Shoot.Node.Position;
+            camAtKick = cam.Position;
+            kickedAt = scene.Runtime.Clock.Time;
+        };
+        Pitchwing.Shot.Shoot.EventShoot += onKick;
+        Assert.True(scene.Kick(0f, 160f) >= 0);
+
+        var end = new Vector3(ballAtKick.X * 0.8f, 5f, ballAtKick.Z * 0.8f);
+        var path = end - camAtKick;
+        while (scene.Runtime.Clock.Time - kickedAt < 1.5f - 1e-4f) scene.Host.Step();
+        var offset = cam.Position - camAtKick;
+        float along = Vector3.Dot(offset, path) / path.LengthSquared();
+        Assert.InRange(along, 0.5f - 2f / 180f, 0.5f + 2f / 180f);
+        Assert.True((offset - path * along).Length() < 1e-3f, "the glide keeps to a straight line");
+
+        while (scene.Runtime.Clock.Time - kickedAt < 3f + 2f / 60f) scene.Host.Step();
+        Assert.True(Vector3.Distance(end, cam.Position) < 1e-3f, $"camera at {cam.Position}, expected {end}");
+        scene.Host.StepFrames(30);
+        Assert.True(Vector3.Distance(end, cam.Position) < 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0f, -20f)]
+    [InlineData(-12f, -18f)]
+    [InlineData(15f, -30f)]
+    [InlineData(-15f, -16.5f)]
+    public void AtTurnStartTheMainCameraFacesTheGoalTiltedDownAndTheBackCameraFacesTheBall(float x, float z)
+    {
+        using var scene = new MatchScene();
+        scene.Shoot.reset(x, z);
+        var director = CameraManager.share!;
+        director.reset();
+        var ball = scene.Shoot.Node.Position;
+        var toGoal = Vector3.Normalize(new Vector3(-ball.X, 0f, -ball.Z));
+        float tilt = 6f * MathF.PI / 180f;
+        var expected = toGoal * MathF.Cos(tilt) - Vector3.UnitY * MathF.Sin(tilt);
+        Assert.True(Vector3.Dot(expected, scene.Camera.Node.Forward) > 0.99999f, $"main camera looks along {scene.Camera.Node.Forward}, expected {expected}");
+
+        var back = director._cameraBack!.Node;
+        var toBall = Vector3.Normalize(ball - back.Position);
+        Assert.True(Vector3.Dot(toBall, back.Forward) > 0.99999f, $"back camera looks along {back.Forward}, expected {toBall}");
+        Assert.True(Vector3.Dot(back.Up, Vector3.UnitY) > 0.9f, "the back camera stands upright");
+    }
+
+    [Fact]
+    public void TurningTheScreenMidFlightSwitchesTheFieldOfViewAndReplacesTheCamerasAtOnce()
+    {
+        using var scene = Unpaced();
+        var director = CameraManager.share!;
+        var back = director._cameraBack!.GetComponent<Camera>()!;
+        Assert.True(scene.Kick(0f, 160f) >= 0);
+        scene.Host.StepFrames(20);
+        Assert.True(director._isCameraMoving);
+        Assert.True(scene.Camera.Node.Position.Y > 1.8f);
+
+        var sizes = new (int Width, int Height, float Fov, bool Portrait)[] { (1280, 720, 30f, false), (800, 800, 30f, false), (540, 960, 40f, true) };
+        foreach (var (width, height, fov, portrait) in sizes)
+        {
+            scene.Host.Resize(width, height);
+            scene.Host.Step();
+            Assert.Equal(fov, scene.Camera.FieldOfView);
+            Assert.Equal(fov, back.FieldOfView);
+            Assert.Equal(portrait, director.isPortrait);
+            Assert.False(director._isCameraMoving);
+            Assert.Null(scene.Camera.SceneObject.GetComponent<SmoothLookAt>()!.target);
+            // Back behind the ball where it is now, at the resting height, and the glide is gone.
+            var ball = scene.Shoot.Node.Position;
+            var toGoal = Vector2.Normalize(new Vector2(-ball.X, -ball.Z));
+            var cam = scene.Camera.Node.Position;
+            Assert.Equal(1.7f, cam.Y, 3);
+            Assert.Equal(ball.X - toGoal.X * 5f, cam.X, 2);
+            Assert.Equal(ball.Z - toGoal.Y * 5f, cam.Z, 2);
+        }
+
+        var still = scene.Camera.Node.Position;
+        scene.Host.StepFrames(30);
+        Assert.Equal(still, scene.Camera.Node.Position);
+    }
 }

@@ -1,0 +1,28 @@
+using Pitchwing.Headless;
+using Xunit.Abstractions;
+
+namespace Pitchwing.Tests.Keeper;
+
+/// <summary>Whole matches against each keeper: the harder the mode, the fewer goals.</summary>
+public sealed class SaveRateTests(ITestOutputHelper output)
+{
+    private const int Shots = 200;
+
+    [Fact]
+    public void SharperKeepersConcedeFewerGoalsFromTheSameShots()
+    {
+        var rows = SaveRates.PlayAll(SaveRates.Levels, Shots, seed: 5);
+        output.WriteLine(SaveRates.Format(rows));
+
+        foreach (var row in rows) Assert.Equal(Shots, row.Shots);
+        // Same spots and aims for every level, so each step up must cost the shooter goals, by a margin.
+        for (int i = 1; i < rows.Count; i++)
+        {
+            Assert.True(rows[i].Goals + 4 <= rows[i - 1].Goals, $"{rows[i].Name} should concede fewer goals than {rows[i - 1].Name}:\n{SaveRates.Format(rows)}");
+            Assert.True(rows[i].Saves > rows[i - 1].Saves, $"{rows[i].Name} should save more than {rows[i - 1].Name}:\n{SaveRates.Format(rows)}");
+        }
+
+        // Aimed between the posts and under the bar: a ball the keeper never touched went in.
+        Assert.All(rows, r => Assert.True(r.MissPercent < 10, $"{r.Name}: {r.MissPercent}% misses"));
+    }
+}
