@@ -30,7 +30,7 @@ public sealed class AudioResourceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Overrides))]
-    public void Sounds_load_by_path_and_a_file_overrides_them(string situation, byte[]? file, int frequency, bool warned)
+    public void SoundsLoadByPathAndAFileOverridesThem(string situation, byte[]? file, int frequency, bool warned)
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost();

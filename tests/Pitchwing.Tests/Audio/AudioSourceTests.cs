@@ -44,7 +44,7 @@ public class AudioSourceTests
     [InlineData(false, 0.5f, 7, true)]
     [InlineData(false, 0.5f, 8, false)]
     [InlineData(true, 1f, 41, true)]
-    public void Plays_for_the_clip_length_on_unscaled_time(bool loop, float pitch, int frames, bool playing)
+    public void PlaysForTheClipLengthOnUnscaledTime(bool loop, float pitch, int frames, bool playing)
     {
         using var rig = new Rig();
         // Game time stands still: only unscaled time may move the sound on.
@@ -63,7 +63,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Stop_and_replay_go_through_the_backend()
+    public void StopAndReplayGoThroughTheBackend()
     {
         using var rig = new Rig();
         var source = rig.Source(Clip(1.0), loop: true);
@@ -90,7 +90,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void One_shots_overlap_the_main_clip_and_end_on_their_own()
+    public void OneShotsOverlapTheMainClipAndEndOnTheirOwn()
     {
         using var rig = new Rig();
         var source = rig.Source(Clip(1.0, "music"), loop: true);
@@ -118,7 +118,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void One_shots_beyond_the_limit_cut_the_oldest()
+    public void OneShotsBeyondTheLimitCutTheOldest()
     {
         using var rig = new Rig();
         var source = rig.Source(null);
@@ -142,7 +142,7 @@ public class AudioSourceTests
 
     [Theory]
     [MemberData(nameof(Silencers))]
-    public void A_source_that_goes_away_stops_every_voice(string how, Action<AudioSource> silence)
+    public void ASourceThatGoesAwayStopsEveryVoice(string how, Action<AudioSource> silence)
     {
         using var rig = new Rig();
         var parent = new SceneObject("stand");
@@ -163,7 +163,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Play_on_awake_plays_at_start_and_again_when_enabled()
+    public void PlayOnAwakePlaysAtStartAndAgainWhenEnabled()
     {
         using var rig = new Rig();
         var obj = new SceneObject("crowd");
@@ -199,7 +199,7 @@ public class AudioSourceTests
 
     [Theory]
     [MemberData(nameof(Holds))]
-    public void A_pause_holds_the_clip_where_it_is(string which, Action<Runtime, bool> pause)
+    public void APauseHoldsTheClipWhereItIs(string which, Action<Runtime, bool> pause)
     {
         using var rig = new Rig();
         var source = rig.Source(Clip(0.5));
@@ -226,7 +226,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Listener_volume_and_a_new_backend_reach_the_device()
+    public void ListenerVolumeAndANewBackendReachTheDevice()
     {
         using var rig = new Rig();
         AudioListener.Volume = 0.3f;
@@ -250,7 +250,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void A_copy_of_a_playing_source_starts_silent()
+    public void ACopyOfAPlayingSourceStartsSilent()
     {
         using var rig = new Rig();
         var source = rig.Source(Clip(1.0), loop: true);
@@ -269,7 +269,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Steady_play_allocates_nothing()
+    public void SteadyPlayAllocatesNothing()
     {
         using var rig = new Rig();
         var music = rig.Source(Clip(0.3, "music"), loop: true);

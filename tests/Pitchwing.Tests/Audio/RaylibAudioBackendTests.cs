@@ -7,7 +7,7 @@ namespace Pitchwing.Tests.Audio;
 public class RaylibAudioBackendTests
 {
     [Fact]
-    public void Without_a_sound_device_everything_is_quiet_and_nothing_throws()
+    public void WithoutASoundDeviceEverythingIsQuietAndNothingThrows()
     {
         using var log = new LogCapture();
         var host = new HeadlessHost { FrameDelta = 0.125 };

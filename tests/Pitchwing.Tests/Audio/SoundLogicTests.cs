@@ -46,7 +46,7 @@ public sealed class SoundLogicTests
 
     [Theory]
     [MemberData(nameof(Preferences))]
-    public void The_sound_preference_sets_the_match_volumes_and_the_library_follows_it(int? preference, float background, float effects)
+    public void TheSoundPreferenceSetsTheMatchVolumesAndTheLibraryFollowsIt(int? preference, float background, float effects)
     {
         using var scene = new MatchScene(preferences: SoundPref(preference));
         var controller = Controller;
@@ -64,7 +64,7 @@ public sealed class SoundLogicTests
     }
 
     [Fact]
-    public void A_kick_sounds_once_and_only_a_goal_or_miss_rearms_the_controller()
+    public void AKickSoundsOnceAndOnlyAGoalOrMissRearmsTheController()
     {
         using var scene = new MatchScene(preferences: SoundPref(1));
         int kickFrame = scene.Kick(40f, 420f);
@@ -103,7 +103,7 @@ public sealed class SoundLogicTests
 
     [Theory]
     [MemberData(nameof(Shots))]
-    public void A_goal_plays_its_signal_the_cheer_the_net(string shot, Vector3 from, string signal)
+    public void AGoalPlaysItsSignalTheCheerTheNet(string shot, Vector3 from, string signal)
     {
         using var scene = new MatchScene(preferences: SoundPref(1));
         var goal = new GoalScenario(scene);
@@ -121,7 +121,7 @@ public sealed class SoundLogicTests
     }
 
     [Fact]
-    public void A_miss_plays_the_groan_and_the_whistle_and_no_cheer()
+    public void AMissPlaysTheGroanAndTheWhistleAndNoCheer()
     {
         using var scene = new MatchScene(preferences: SoundPref(1));
         var goal = new GoalScenario(scene);
@@ -133,7 +133,7 @@ public sealed class SoundLogicTests
     }
 
     [Fact]
-    public void The_in_game_pause_holds_every_sound_and_resuming_lets_it_go_on()
+    public void TheInGamePauseHoldsEverySoundAndResumingLetsItGoOn()
     {
         using var scene = new MatchScene(preferences: SoundPref(1));
         var screens = scene.Runtime.FindObjectOfType<GameOverUI>()!;
@@ -158,7 +158,7 @@ public sealed class SoundLogicTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void An_application_pause_silences_the_library_and_resuming_restores_its_switches(bool effectsOn)
+    public void AnApplicationPauseSilencesTheLibraryAndResumingRestoresItsSwitches(bool effectsOn)
     {
         using var log = new LogCapture();
         using var scene = new MatchScene(preferences: SoundPref(1));
@@ -178,7 +178,7 @@ public sealed class SoundLogicTests
     }
 
     [Fact]
-    public void The_library_reuses_its_objects_remakes_destroyed_ones_and_keeps_a_silent_None()
+    public void TheLibraryReusesItsObjectsRemakesDestroyedOnesAndKeepsASilentNone()
     {
         using var scene = new MatchScene(preferences: SoundPref(1));
         var library = SoundManager.share!;
@@ -203,7 +203,7 @@ public sealed class SoundLogicTests
     }
 
     [Fact]
-    public void Switching_themes_stops_the_old_one_and_the_current_theme_again_does_nothing()
+    public void SwitchingThemesStopsTheOldOneAndTheCurrentThemeAgainDoesNothing()
     {
         using var scene = new MatchScene(preferences: SoundPref(1));
         var library = SoundManager.share!;
@@ -226,7 +226,7 @@ public sealed class SoundLogicTests
     }
 
     [Fact]
-    public void The_menu_turns_sound_on_for_a_new_player_and_its_toggle_flips_it()
+    public void TheMenuTurnsSoundOnForANewPlayerAndItsToggleFlipsIt()
     {
         using var host = new HeadlessHost();
         GameSetup.Install(host.Runtime);

@@ -21,7 +21,7 @@ public class WavFileTests
     [InlineData(WavEncoding.Pcm16, 2, 2, 1.6e-5)]
     [InlineData(WavEncoding.Float32, 1, 4, 0.0)]
     [InlineData(WavEncoding.Float32, 2, 4, 0.0)]
-    public void Round_trip_keeps_the_sound(WavEncoding encoding, int channels, int bytesPerSample, double tolerance)
+    public void RoundTripKeepsTheSound(WavEncoding encoding, int channels, int bytesPerSample, double tolerance)
     {
         var clip = Signal(channels);
         var bytes = WavFile.Write(clip, encoding);
@@ -38,7 +38,7 @@ public class WavFileTests
     }
 
     [Fact]
-    public void Reads_past_unknown_and_odd_sized_chunks_and_extensible_headers()
+    public void ReadsPastUnknownAndOddSizedChunksAndExtensibleHeaders()
     {
         var clip = Signal(2, frames: 10);
         var plain = WavFile.Write(clip, WavEncoding.Float32);
@@ -108,7 +108,7 @@ public class WavFileTests
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_says_what_is_wrong(string damage, byte[] file, string expected)
+    public void ADamagedFileSaysWhatIsWrong(string damage, byte[] file, string expected)
     {
         var error = Assert.Throws<InvalidDataException>(() => WavFile.Read(file, "crowd"));
         Assert.True(error.Message.StartsWith("WAV 'crowd': ", StringComparison.Ordinal) && error.Message.Contains(expected, StringComparison.Ordinal),
@@ -116,7 +116,7 @@ public class WavFileTests
     }
 
     [Fact]
-    public void Any_cut_or_flipped_byte_is_a_clean_error_or_a_clip()
+    public void AnyCutOrFlippedByteIsACleanErrorOrAClip()
     {
         var good = WavFile.Write(Signal(2, frames: 6), WavEncoding.Float32);
         for (int length = 0; length < good.Length; length++) Assert.Throws<InvalidDataException>(() => WavFile.Read(good.AsSpan(0, length)));

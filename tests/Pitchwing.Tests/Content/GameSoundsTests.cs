@@ -16,7 +16,7 @@ public sealed class GameSoundsTests
 
     [Theory]
     [MemberData(nameof(Named))]
-    public void Every_named_sound_loads_by_path_and_is_sane(SOUND_NAME name)
+    public void EveryNamedSoundLoadsByPathAndIsSane(SOUND_NAME name)
     {
         using var host = new HeadlessHost();
         GameSetup.Install(host.Runtime);
@@ -61,7 +61,7 @@ public sealed class GameSoundsTests
     [InlineData(SOUND_NAME.None)]
     [InlineData((SOUND_NAME)(-1))]
     [InlineData((SOUND_NAME)99)]
-    public void Names_outside_the_table_have_the_empty_path_and_no_clip(SOUND_NAME name)
+    public void NamesOutsideTheTableHaveTheEmptyPathAndNoClip(SOUND_NAME name)
     {
         using var host = new HeadlessHost();
         GameSetup.Install(host.Runtime);
@@ -71,7 +71,7 @@ public sealed class GameSoundsTests
     }
 
     [Fact]
-    public void Unknown_sound_paths_give_nothing()
+    public void UnknownSoundPathsGiveNothing()
     {
         Assert.Null(GameSounds.Generate("Sound/no_such_sound"));
         Assert.Equal(Enum.GetValues<SOUND_NAME>().Length - 1, GameSounds.All.Count);

@@ -14,7 +14,7 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_second_bank_reads_every_sound_from_the_cache_and_hears_the_same()
+    public void ASecondBankReadsEverySoundFromTheCacheAndHearsTheSame()
     {
         var first = new SoundBank(new SoundCache(_folder));
         foreach (string path in GameSounds.All) Assert.NotNull(first.Get(path));
@@ -33,7 +33,7 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
-    public void Another_content_version_does_not_read_older_files()
+    public void AnotherContentVersionDoesNotReadOlderFiles()
     {
         var old = new SoundCache(_folder, contentVersion: 1);
         Assert.True(old.Write(AudioClip.Create(GameSounds.Shoot, [0.1f, 0.2f], 1, 22050)));
@@ -56,7 +56,7 @@ public sealed class SoundCacheTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_file_is_not_trusted_and_the_bank_makes_the_sound_again(string what, Func<byte[], byte[]> damage)
+    public void ADamagedFileIsNotTrustedAndTheBankMakesTheSoundAgain(string what, Func<byte[], byte[]> damage)
     {
         var cache = new SoundCache(_folder);
         Assert.True(cache.Write(AudioClip.Create(GameSounds.Button, [0.25f, -0.5f, 0.75f], 1, 22050)));
@@ -71,7 +71,7 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_cache_that_cannot_be_written_leaves_the_sounds_playable()
+    public void ACacheThatCannotBeWrittenLeavesTheSoundsPlayable()
     {
         // A file where the cache folder should be: nothing can be created under it.
         File.WriteAllText(_folder, "in the way");
@@ -99,7 +99,7 @@ public sealed class SoundCacheTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Folders))]
-    public void The_user_cache_follows_the_xdg_rule(string? xdgCacheHome, string home, string? expected)
+    public void TheUserCacheFollowsTheXdgRule(string? xdgCacheHome, string home, string? expected)
     {
         if (!OperatingSystem.IsLinux()) return;
         Assert.Equal(expected, SoundCache.UserFolder(name => name switch

@@ -15,7 +15,7 @@ public sealed class CaptureFailureTests : IDisposable
     [SkippableTheory]
     [InlineData("shot-03.png")]
     [InlineData("shot.png")]
-    public void One_frame_that_cannot_be_written_fails_the_run_with_one_line(string blocked)
+    public void OneFrameThatCannotBeWrittenFailsTheRunWithOneLine(string blocked)
     {
         string shot = Path.Combine(_folder, "shot.png");
         // A folder at a picture's name: that frame's file cannot be written.

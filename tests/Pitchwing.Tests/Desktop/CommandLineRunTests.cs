@@ -21,7 +21,7 @@ public sealed class CommandLineRunTests : IDisposable
     [Theory]
     [InlineData("--demo-swipe")]
     [InlineData("--demo-miss")]
-    public void A_demo_shot_plays_headless_and_prints_its_result(string flag)
+    public void ADemoShotPlaysHeadlessAndPrintsItsResult(string flag)
     {
         using var game = Finished(new GameProcess("--headless", flag, "--seed", "1", "--data-dir", Path.Combine(_folder, "data")));
 
@@ -34,7 +34,7 @@ public sealed class CommandLineRunTests : IDisposable
     [Theory]
     [InlineData("a file where the folder should be")]
     [InlineData("a folder inside a file")]
-    public void An_unusable_data_folder_is_said_in_one_line_and_the_run_goes_on(string how)
+    public void AnUnusableDataFolderIsSaidInOneLineAndTheRunGoesOn(string how)
     {
         string file = Path.Combine(_folder, "file");
         File.WriteAllText(file, "not a folder");
@@ -54,7 +54,7 @@ public sealed class CommandLineRunTests : IDisposable
     [InlineData(new[] { "--headless", "--screenshot", "--frames", "3" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--screenshot", "shot.png" }, "--screenshot needs --frames N")]
     [InlineData(new[] { "--demo-swipe", "--scene", "0", "--headless" }, "plays in the match")]
-    public void A_command_line_that_cannot_work_is_refused_with_one_line_and_makes_nothing(string[] args, string message)
+    public void ACommandLineThatCannotWorkIsRefusedWithOneLineAndMakesNothing(string[] args, string message)
     {
         using var game = Finished(GameProcess.StartedIn(_folder, args));
 

@@ -19,7 +19,7 @@ public sealed class FrameStatsTests
 
     [Theory]
     [MemberData(nameof(Causes))]
-    public void The_cause_is_the_system_that_took_most_of_the_frame(double logic, double draw, double physics, double content, double end, int gcs, string expected)
+    public void TheCauseIsTheSystemThatTookMostOfTheFrame(double logic, double draw, double physics, double content, double end, int gcs, string expected)
     {
         var breakdown = new FrameBreakdown
         {
@@ -33,7 +33,7 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
-    public void The_worst_frame_is_the_slowest_after_the_warm_up_with_its_cause()
+    public void TheWorstFrameIsTheSlowestAfterTheWarmUpWithItsCause()
     {
         var stats = new FrameStats(capacity: 100, warmupFrames: 3);
         var quiet = new FrameBreakdown();
@@ -51,7 +51,7 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
-    public void Without_steady_frames_there_is_no_worst_frame()
+    public void WithoutSteadyFramesThereIsNoWorstFrame()
     {
         var stats = new FrameStats(capacity: 10, warmupFrames: 5);
         stats.Record(Ticks(100), Ticks(5), 0, 0, new FrameBreakdown());

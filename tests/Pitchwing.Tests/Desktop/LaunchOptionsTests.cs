@@ -25,7 +25,7 @@ public sealed class LaunchOptionsTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_bad_command_line_is_refused_with_a_clear_message(string[] args, string message)
+    public void ABadCommandLineIsRefusedWithAClearMessage(string[] args, string message)
     {
         Assert.Null(LaunchOptions.Parse(args, out string? error));
         Assert.Contains(message, error, StringComparison.Ordinal);
@@ -39,7 +39,7 @@ public sealed class LaunchOptionsTests
     [InlineData(new[] { "--data-dir", "./--headless" }, "./--headless", false)]
     [InlineData(new[] { "--data-dir", "-x", "--headless" }, "-x", true)]
     [InlineData(new[] { "--headless", "--data-dir", "d" }, "d", true)]
-    public void A_value_may_start_with_one_dash_or_a_path(string[] args, string dataDir, bool headless)
+    public void AValueMayStartWithOneDashOrAPath(string[] args, string dataDir, bool headless)
     {
         var o = LaunchOptions.Parse(args, out string? error);
 
@@ -51,7 +51,7 @@ public sealed class LaunchOptionsTests
     [Theory]
     [InlineData(new[] { "--seed", "-5" }, -5)]
     [InlineData(new[] { "--seed", "7" }, 7)]
-    public void A_negative_number_is_a_value_not_a_flag(string[] args, int seed)
+    public void ANegativeNumberIsAValueNotAFlag(string[] args, int seed)
     {
         Assert.Equal(seed, LaunchOptions.Parse(args, out _)!.Seed);
     }
@@ -69,7 +69,7 @@ public sealed class LaunchOptionsTests
 
     [Theory]
     [MemberData(nameof(Settled))]
-    public void Flags_that_imply_others_settle_them(string[] args, int scene, bool headless)
+    public void FlagsThatImplyOthersSettleThem(string[] args, int scene, bool headless)
     {
         var o = LaunchOptions.Parse(args, out string? error);
 

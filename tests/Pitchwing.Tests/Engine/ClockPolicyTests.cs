@@ -28,7 +28,7 @@ public sealed class ClockPolicyTests
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void Requests_resolve_pause_first_then_the_slowest(
+    public void RequestsResolvePauseFirstThenTheSlowest(
         (string Owner, float Scale)[] requests, string[] releases, float expected)
     {
         var clock = new GameClock();
@@ -39,7 +39,7 @@ public sealed class ClockPolicyTests
     }
 
     [Fact]
-    public void Only_the_policy_writes_the_clock()
+    public void OnlyThePolicyWritesTheClock()
     {
         foreach (var name in new[] { nameof(GameClock.TimeScale), nameof(GameClock.FixedDeltaTime), nameof(GameClock.MaximumDeltaTime), nameof(GameClock.TargetFrameRate) })
         {
@@ -67,7 +67,7 @@ public sealed class ClockPolicyTests
     }
 
     [Fact]
-    public void Pause_during_slow_motion_holds_time_and_unpausing_returns_to_the_slowed_phase()
+    public void PauseDuringSlowMotionHoldsTimeAndUnpausingReturnsToTheSlowedPhase()
     {
         using var scene = new MatchScene();
         var back = SceneObject.FindObjectOfType<GameOverUI>()!;
@@ -86,7 +86,7 @@ public sealed class ClockPolicyTests
     }
 
     [Fact]
-    public void Pausing_twice_is_one_pause_and_one_unpause_ends_it()
+    public void PausingTwiceIsOnePauseAndOneUnpauseEndsIt()
     {
         using var scene = new MatchScene();
         var back = SceneObject.FindObjectOfType<GameOverUI>()!;
@@ -99,7 +99,7 @@ public sealed class ClockPolicyTests
     }
 
     [Fact]
-    public void The_slowed_phase_ends_by_itself_and_a_turn_reset_ends_it_at_once()
+    public void TheSlowedPhaseEndsByItselfAndATurnResetEndsItAtOnce()
     {
         using var scene = new MatchScene();
         var slow = ArmSlowMotion(scene);
@@ -114,7 +114,7 @@ public sealed class ClockPolicyTests
     }
 
     [Fact]
-    public void Leaving_a_paused_match_for_the_menu_runs_the_menu_at_normal_speed()
+    public void LeavingAPausedMatchForTheMenuRunsTheMenuAtNormalSpeed()
     {
         using var scene = new MatchScene();
         var back = SceneObject.FindObjectOfType<GameOverUI>()!;
@@ -129,7 +129,7 @@ public sealed class ClockPolicyTests
     }
 
     [Fact]
-    public void The_match_asks_for_its_step_and_frame_rate_through_the_policy()
+    public void TheMatchAsksForItsStepAndFrameRateThroughThePolicy()
     {
         using var scene = new MatchScene();
         var policy = scene.Runtime.Clock.Policy;

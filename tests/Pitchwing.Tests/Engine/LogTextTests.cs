@@ -16,7 +16,7 @@ public sealed class LogTextTests
     [InlineData("line\u2028para\u2029", "line\\u2028para\\u2029")]
     [InlineData("bidi\u202eevil\u2066", "bidi\\u202eevil\\u2066")]
     [InlineData("", "")]
-    public void Control_characters_are_written_as_visible_escapes(string text, string expected)
+    public void ControlCharactersAreWrittenAsVisibleEscapes(string text, string expected)
     {
         Assert.Equal(expected, LogText.Escape(text));
     }
@@ -30,7 +30,7 @@ public sealed class LogTextTests
 
     [Theory]
     [MemberData(nameof(ForgedLinks))]
-    public void A_refused_link_prints_one_line_however_it_is_made(string url)
+    public void ARefusedLinkPrintsOneLineHoweverItIsMade(string url)
     {
         using var log = new LogCapture();
         var opener = new DesktopUrlOpener(_ => true);
@@ -44,7 +44,7 @@ public sealed class LogTextTests
     }
 
     [Fact]
-    public void A_key_from_a_hand_edited_file_cannot_forge_a_line()
+    public void AKeyFromAHandEditedFileCannotForgeALine()
     {
         using var log = new LogCapture();
         var store = new PreferenceStore();

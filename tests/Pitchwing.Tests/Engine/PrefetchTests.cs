@@ -19,7 +19,7 @@ public sealed class PrefetchTests : IDisposable
     private sealed record Made(string Path, string By, int Thread);
 
     [Fact]
-    public void Prefetched_content_is_made_once_and_loaded_as_usual()
+    public void PrefetchedContentIsMadeOnceAndLoadedAsUsual()
     {
         int calls = 0;
         Library.RegisterPrefix("Big/", path =>
@@ -39,7 +39,7 @@ public sealed class PrefetchTests : IDisposable
     }
 
     [Fact]
-    public void An_override_file_wins_over_prefetching_even_when_set_afterwards()
+    public void AnOverrideFileWinsOverPrefetchingEvenWhenSetAfterwards()
     {
         Library.RegisterPrefix("Big/", path => new Made(path, "generator", 0));
         Library.RegisterFileLoader<Made>(".txt", bytes => new Made("file", Encoding.UTF8.GetString(bytes), 0));
@@ -56,7 +56,7 @@ public sealed class PrefetchTests : IDisposable
     }
 
     [Fact]
-    public void A_generator_registered_again_replaces_what_was_prefetched()
+    public void AGeneratorRegisteredAgainReplacesWhatWasPrefetched()
     {
         Library.Register("Big/a", path => new Made(path, "old", 0));
         Library.Prefetch<Made>(["Big/a"]);
@@ -66,7 +66,7 @@ public sealed class PrefetchTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_prefetch_is_logged_and_gives_nothing()
+    public void AFailingPrefetchIsLoggedAndGivesNothing()
     {
         using var log = new LogCapture();
         Library.Register("Big/broken", _ => throw new InvalidOperationException("boom"));

@@ -13,7 +13,7 @@ public sealed class RuntimeScopeTests
     private static readonly RuntimeEvent<Action<int>> Ping = new(delegate { });
 
     [Fact]
-    public void Two_matches_on_two_threads_each_see_only_their_own_shot_controller_and_events()
+    public void TwoMatchesOnTwoThreadsEachSeeOnlyTheirOwnShotControllerAndEvents()
     {
         using var bothBuilt = new Barrier(2);
         using var bothKicked = new Barrier(2);
@@ -65,7 +65,7 @@ public sealed class RuntimeScopeTests
     }
 
     [Fact]
-    public void Pointers_and_handlers_stay_with_the_runtime_they_were_set_in()
+    public void PointersAndHandlersStayWithTheRuntimeTheyWereSetIn()
     {
         using var first = new HeadlessHost();
         var probe = new SceneObject("probe").AddComponent<Probe>();
@@ -88,7 +88,7 @@ public sealed class RuntimeScopeTests
     }
 
     [Fact]
-    public void Raising_with_no_runtime_calls_only_the_do_nothing_handler_and_adding_needs_one()
+    public void RaisingWithNoRuntimeCallsOnlyTheDoNothingHandlerAndAddingNeedsOne()
     {
         var done = new ManualResetEventSlim();
         Exception? addError = null;
@@ -109,7 +109,7 @@ public sealed class RuntimeScopeTests
     }
 
     [Fact]
-    public void A_removed_handler_is_not_called_and_removing_an_unknown_one_is_harmless()
+    public void ARemovedHandlerIsNotCalledAndRemovingAnUnknownOneIsHarmless()
     {
         using var host = new HeadlessHost();
         int calls = 0;
@@ -124,7 +124,7 @@ public sealed class RuntimeScopeTests
     }
 
     [Fact]
-    public void Handlers_die_with_their_runtime()
+    public void HandlersDieWithTheirRuntime()
     {
         int stale = 0, fresh = 0;
         using (new HeadlessHost())

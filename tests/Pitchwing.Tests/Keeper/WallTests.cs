@@ -43,7 +43,7 @@ public sealed class WallTests
     [InlineData(-39.9f, 3)]
     [InlineData(40f, 2)]
     [InlineData(-75f, 2)]
-    public void PlayerCount_ExactBoundariesFallIntoTheSmallerWall(float angle, int expected) =>
+    public void PlayerCountExactBoundariesFallIntoTheSmallerWall(float angle, int expected) =>
         Assert.Equal(expected, Wall.PlayerCount(angle));
 
     [Theory]
@@ -51,7 +51,7 @@ public sealed class WallTests
     [InlineData(-10f, -22f, 24.44f)]
     [InlineData(10f, -22f, -24.44f)]
     [InlineData(-20f, -20f, 45f)]
-    public void ShootingAngle_IsPositiveOnTheMinusXSide(float x, float z, float expected) =>
+    public void ShootingAngleIsPositiveOnTheMinusXSide(float x, float z, float expected) =>
         Assert.Equal(expected, Wall.ShootingAngle(new Vector3(x, 0.16f, z)), 1);
 
     // Ball spot, players, whether the left post is the near one.
@@ -62,7 +62,7 @@ public sealed class WallTests
     [InlineData(-3f, -30f, 6, true)]
     [InlineData(14f, -17f, 3, false)]
     [InlineData(-24f, -18f, 2, true)]
-    public void SetWall_LinesThePlayersUpAcrossTheNearPostLine_ElevenInFront(float x, float z, int players, bool leftPost)
+    public void SetWallLinesThePlayersUpAcrossTheNearPostLineElevenInFront(float x, float z, int players, bool leftPost)
     {
         using var scene = new MatchScene();
         var wall = WallOf(scene);
@@ -93,7 +93,7 @@ public sealed class WallTests
     }
 
     [Fact]
-    public void StraightInFront_TheWallRunsInwardsFromTheRightPostLine()
+    public void StraightInFrontTheWallRunsInwardsFromTheRightPostLine()
     {
         // a = 0 takes the right post; the step follows the post so the wall covers the goal, not the touchline.
         using var scene = new MatchScene();
@@ -111,7 +111,7 @@ public sealed class WallTests
     }
 
     [Fact]
-    public void EachTurnDrawsAFreshChoice_TheOldPlayersGoBackFirst()
+    public void EachTurnDrawsAFreshChoiceTheOldPlayersGoBackFirst()
     {
         using var scene = new MatchScene();
         var wall = WallOf(scene);
@@ -131,7 +131,7 @@ public sealed class WallTests
     }
 
     [Fact]
-    public void ShowAndHide_CoverTheWholePool()
+    public void ShowAndHideCoverTheWholePool()
     {
         using var scene = new MatchScene();
         var wall = WallOf(scene);
@@ -154,7 +154,7 @@ public sealed class WallTests
     }
 
     [Fact]
-    public void ThePlayersWearTheKeepersKitWithNumbers_AndCanChangeKit()
+    public void ThePlayersWearTheKeepersKitWithNumbersAndCanChangeKit()
     {
         using var scene = new MatchScene();
         var wall = WallOf(scene);
@@ -189,7 +189,7 @@ public sealed class WallTests
     }
 
     [Fact]
-    public void APoolTooSmallForTheWall_IsReported_AndTheBodiesThereAreStillPlaced()
+    public void APoolTooSmallForTheWallIsReportedAndTheBodiesThereAreStillPlaced()
     {
         using var scene = new MatchScene();
         var wall = WallOf(scene);
@@ -208,7 +208,7 @@ public sealed class WallTests
     }
 
     [Fact]
-    public void TheBackViewMakesThePlayersSeeThrough_SetNotScaled_AndTheFrontViewRestores()
+    public void TheBackViewMakesThePlayersSeeThroughSetNotScaledAndTheFrontViewRestores()
     {
         using var scene = new MatchScene();
         var wall = WallOf(scene);
@@ -235,7 +235,7 @@ public sealed class WallTests
     }
 
     [Fact]
-    public void TheWallKickSwitchAndTheTurnReset_StandTheWallForTheBallOrHideIt()
+    public void TheWallKickSwitchAndTheTurnResetStandTheWallForTheBallOrHideIt()
     {
         using var scene = new MatchScene();
         var wall = WallOf(scene);
@@ -263,7 +263,7 @@ public sealed class WallTests
     }
 
     [Fact]
-    public void TheHudWallButtonFlipsTheWallKick_AndStaysClearOfTheOtherButtons()
+    public void TheHudWallButtonFlipsTheWallKickAndStaysClearOfTheOtherButtons()
     {
         using var scene = new MatchScene();
         Button ButtonNamed(string name) => scene.Runtime.FindByName(name)!.GetComponent<Button>()!;

@@ -14,7 +14,7 @@ public sealed class CoinLimitTests
     [InlineData(int.MaxValue, int.MinValue, -1)]
     [InlineData(100, -500, -400)]
     [InlineData(0, 25, 25)]
-    public void Sums_stop_at_the_ends_of_int(int value, int amount, int expected)
+    public void SumsStopAtTheEndsOfInt(int value, int amount, int expected)
     {
         Assert.Equal(expected, Tally.Add(value, amount));
     }
@@ -29,7 +29,7 @@ public sealed class CoinLimitTests
 
     [Theory]
     [MemberData(nameof(NearTheTop))]
-    public void A_game_over_near_the_top_of_int_never_wraps_round(string key, int before, int after)
+    public void AGameOverNearTheTopOfIntNeverWrapsRound(string key, int before, int after)
     {
         var store = new PreferenceStore();
         store.SetInt(key, before);
@@ -45,7 +45,7 @@ public sealed class CoinLimitTests
     }
 
     [Fact]
-    public void A_score_at_the_top_of_int_stays_there()
+    public void AScoreAtTheTopOfIntStaysThere()
     {
         using var scene = new MatchScene();
         var run = new GoalScenario(scene);

@@ -25,7 +25,7 @@ public sealed class MenuPanelTests
     [InlineData("", 2, "")]
     [InlineData("help,exit", 1, "exit")]
     [InlineData("help,exit", 2, "")]
-    public void Each_back_press_closes_one_panel_or_toggles_the_exit_panel(string open, int presses, string openAfter)
+    public void EachBackPressClosesOnePanelOrTogglesTheExitPanel(string open, int presses, string openAfter)
     {
         using var menu = new MenuScene();
         foreach (var name in open.Split(',', StringSplitOptions.RemoveEmptyEntries)) Panel(menu.Main, name).SetActive(true);
@@ -42,7 +42,7 @@ public sealed class MenuPanelTests
     [InlineData("Help", "help", "Close")]
     [InlineData("Settings", "settings", "Close")]
     [InlineData("Shop", "shop", "Close")]
-    public void A_menu_button_opens_its_panel_and_the_panel_closes_itself(string button, string panel, string close)
+    public void AMenuButtonOpensItsPanelAndThePanelClosesItself(string button, string panel, string close)
     {
         using var menu = new MenuScene();
         var window = Panel(menu.Main, panel);
@@ -54,7 +54,7 @@ public sealed class MenuPanelTests
     }
 
     [Fact]
-    public void The_exit_panel_stays_or_quits()
+    public void TheExitPanelStaysOrQuits()
     {
         using var menu = new MenuScene();
         menu.PressBack();
@@ -68,7 +68,7 @@ public sealed class MenuPanelTests
     }
 
     [Fact]
-    public void The_settings_sound_button_and_the_corner_toggle_flip_one_preference_and_agree()
+    public void TheSettingsSoundButtonAndTheCornerToggleFlipOnePreferenceAndAgree()
     {
         using var menu = new MenuScene();
         var music = menu.Main.sound!.bgAudioSource!;
@@ -90,7 +90,7 @@ public sealed class MenuPanelTests
     }
 
     [Fact]
-    public void The_loading_circle_turns_with_frame_time_and_stops_while_the_clock_is_stopped()
+    public void TheLoadingCircleTurnsWithFrameTimeAndStopsWhileTheClockIsStopped()
     {
         using var menu = new MenuScene();
         var circle = menu.Main.fadeCanvas!.Node.Find("Spinner")!.SceneObject.GetComponent<LoadingCircle>()!;
@@ -108,7 +108,7 @@ public sealed class MenuPanelTests
     }
 
     [Fact]
-    public void Steady_menu_frames_allocate_nothing()
+    public void SteadyMenuFramesAllocateNothing()
     {
         using var menu = new MenuScene();
         menu.Press("Shop");

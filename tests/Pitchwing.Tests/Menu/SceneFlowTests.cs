@@ -14,7 +14,7 @@ public sealed class SceneFlowTests
     [InlineData(1f, 1.0 / 60.0)]
     [InlineData(0f, 1.0 / 60.0)]
     [InlineData(0.25f, 1.0 / 30.0)]
-    public void Play_holds_the_loading_picture_for_the_hold_time_in_real_time_then_enters_the_match(float timeScale, double frame)
+    public void PlayHoldsTheLoadingPictureForTheHoldTimeInRealTimeThenEntersTheMatch(float timeScale, double frame)
     {
         using var menu = new MenuScene();
         menu.Host.FrameDelta = frame;
@@ -52,7 +52,7 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void The_privacy_panel_holds_the_menu_until_accepted_once()
+    public void ThePrivacyPanelHoldsTheMenuUntilAcceptedOnce()
     {
         using var menu = new MenuScene(accepted: false);
         var controller = LoadGame.Instance!;
@@ -89,7 +89,7 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void A_later_run_never_shows_the_privacy_panel()
+    public void ALaterRunNeverShowsThePrivacyPanel()
     {
         using var menu = new MenuScene(accepted: true);
         Assert.False(LoadGame.Instance!.IsPolicyShowing);
@@ -106,7 +106,7 @@ public sealed class SceneFlowTests
     [InlineData("mailto:someone@example.org", false)]
     [InlineData("--help", false)]
     [InlineData("", false)]
-    public void Links_open_only_web_addresses(string link, bool opened)
+    public void LinksOpenOnlyWebAddresses(string link, bool opened)
     {
         using var menu = new MenuScene();
         LoadGame.Instance!.Links(link);
@@ -114,7 +114,7 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void The_privacy_link_buttons_open_the_policy()
+    public void ThePrivacyLinkButtonsOpenThePolicy()
     {
         using var menu = new MenuScene(accepted: false);
         menu.Press(MenuScene.ButtonIn(LoadGame.Instance!.privacyPolicyText!, "ReadPolicy"));
@@ -132,7 +132,7 @@ public sealed class SceneFlowTests
     [InlineData("https://example.org/", true, "https://example.org/")]
     [InlineData("ftp://example.org/", false, "")]
     [InlineData("/etc/passwd", false, "")]
-    public void The_desktop_opener_starts_the_system_opener_without_a_shell_for_web_addresses(string url, bool started, string argument)
+    public void TheDesktopOpenerStartsTheSystemOpenerWithoutAShellForWebAddresses(string url, bool started, string argument)
     {
         var seen = new List<ProcessStartInfo>();
         var opener = new DesktopUrlOpener(info => { seen.Add(info); return true; });
@@ -151,7 +151,7 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
-    public void A_desktop_opener_that_cannot_start_reports_failure()
+    public void ADesktopOpenerThatCannotStartReportsFailure()
     {
         var opener = new DesktopUrlOpener(_ => throw new System.ComponentModel.Win32Exception("no such program"));
         Assert.False(opener.Open("https://example.org/"));

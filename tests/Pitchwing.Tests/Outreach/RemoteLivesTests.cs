@@ -29,6 +29,8 @@ public sealed class RemoteLivesTests : IDisposable
         using var server = new LoopbackHttpServer(LoopbackHttpServer.After(answer.Task, LoopbackHttpServer.Json(
             """{"LaunchAdStatusInRemoteConfig": 1, "LaunchAdTimeoutInRemoteConfig": 15, "AppOpenAd": 1, "NoOfLives": 2, "rateus_panel_mode": 0}""")));
         using var host = new HeadlessHost();
+        // The answer is held back on purpose; a busy machine must not turn that into a time-out.
+        Pitchwing.Platform.PlatformServices.Settings.Set(DesktopOutreach.RemoteConfigTimeoutKey, "120");
         DesktopOutreach.Install(host.Runtime, _data.FullName, server.Url);
         GameSetup.Install(host.Runtime);
         host.Runtime.Scenes.LoadImmediately(GameSetup.MenuScene);

@@ -43,7 +43,7 @@ public class AllocationTests
     }
 
     [Fact]
-    public void SteadyPlay_AllocatesNothingPerFrame()
+    public void SteadyPlayAllocatesNothingPerFrame()
     {
         using var kit = new PhysicsKit();
         PhysicsKit.Ground(bounciness: 0.3f);

@@ -8,7 +8,7 @@ namespace Pitchwing.Tests.Physics;
 public class CompoundTests
 {
     [Fact]
-    public void CollidersOnTheObjectAndItsChildren_MakeOneBody_AndMoveTogether()
+    public void CollidersOnTheObjectAndItsChildrenMakeOneBodyAndMoveTogether()
     {
         using var kit = new PhysicsKit();
         var player = new SceneObject("Player");
@@ -38,7 +38,7 @@ public class CompoundTests
     }
 
     [Fact]
-    public void ChildMovedOutFromUnderTheBody_BecomesStatic()
+    public void ChildMovedOutFromUnderTheBodyBecomesStatic()
     {
         using var kit = new PhysicsKit();
         var player = new SceneObject("Player");
@@ -61,7 +61,7 @@ public class CompoundTests
     }
 
     [Fact]
-    public void DeactivatedBall_LeavesTheWorld_AndComesBackWithItsMotion()
+    public void DeactivatedBallLeavesTheWorldAndComesBackWithItsMotion()
     {
         using var kit = new PhysicsKit();
         var ball = PhysicsKit.Ball(new Vector3(0f, 5f, 0f));
@@ -84,7 +84,7 @@ public class CompoundTests
     }
 
     [Fact]
-    public void IgnoredLayerPair_PassesThrough_OtherPairsStillCollide()
+    public void IgnoredLayerPairPassesThroughOtherPairsStillCollide()
     {
         using var kit = new PhysicsKit();
         kit.World.IgnoreLayerCollision(GameLayers.Ball, GameLayers.Player);
@@ -106,7 +106,7 @@ public class CompoundTests
     }
 
     [Fact]
-    public void ChangedRadius_RebuildsTheShape()
+    public void ChangedRadiusRebuildsTheShape()
     {
         using var kit = new PhysicsKit();
         PhysicsKit.Ground(bounciness: 0f);

@@ -11,7 +11,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void BallDroppedOnWall_BothSidesHearEnterWithTagPointAndNormal_ThenExitWhenItBounces()
+    public void BallDroppedOnWallBothSidesHearEnterWithTagPointAndNormalThenExitWhenItBounces()
     {
         using var kit = new PhysicsKit();
         var wall = PhysicsKit.Box(new Vector3(0f, -0.5f, 0f), new Vector3(2f, 1f, 2f), "Wall", bounciness: 0.8f);
@@ -52,7 +52,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void BallRestingOnGround_GetsStayEveryStepAndNoExit()
+    public void BallRestingOnGroundGetsStayEveryStepAndNoExit()
     {
         using var kit = new PhysicsKit();
         PhysicsKit.Ground(bounciness: 0f);
@@ -74,7 +74,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void ThrowingHandler_IsLogged_OthersStillCalled_AndTheSimulationGoesOn()
+    public void ThrowingHandlerIsLoggedOthersStillCalledAndTheSimulationGoesOn()
     {
         var sink = new MemoryLogSink();
         using (Log.Listen(sink))
@@ -95,7 +95,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void ChildCollider_ReportsToItsObjectAndToTheRigidbodyObject_OthersSeeTheBodyObject()
+    public void ChildColliderReportsToItsObjectAndToTheRigidbodyObjectOthersSeeTheBodyObject()
     {
         using var kit = new PhysicsKit();
         var ground = PhysicsKit.Ground(bounciness: 0f);
@@ -130,7 +130,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void DestroyedWall_LeavesTheWorld_BallFallsAndHearsExit()
+    public void DestroyedWallLeavesTheWorldBallFallsAndHearsExit()
     {
         using var kit = new PhysicsKit();
         var wall = PhysicsKit.Box(new Vector3(0f, -0.5f, 0f), new Vector3(2f, 1f, 2f), "Wall", bounciness: 0f);
@@ -148,7 +148,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void DeactivatedWall_StopsColliding_AndCollidesAgainWhenActivated()
+    public void DeactivatedWallStopsCollidingAndCollidesAgainWhenActivated()
     {
         using var kit = new PhysicsKit();
         var wall = PhysicsKit.Box(new Vector3(0f, -0.5f, 0f), new Vector3(2f, 1f, 2f), "Wall", bounciness: 0f);
@@ -169,7 +169,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void DisabledCollider_ComponentOnly_IsLeftOut()
+    public void DisabledColliderComponentOnlyIsLeftOut()
     {
         using var kit = new PhysicsKit();
         var wall = PhysicsKit.Box(new Vector3(0f, -0.5f, 0f), new Vector3(2f, 1f, 2f), "Wall");
@@ -179,7 +179,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void Trigger_ReportsEnterStayExit_ToBothSides_AndLetsTheBallThrough()
+    public void TriggerReportsEnterStayExitToBothSidesAndLetsTheBallThrough()
     {
         using var kit = new PhysicsKit();
         PhysicsKit.Ground(bounciness: 0f);
@@ -212,7 +212,7 @@ public class ContactTests
     [InlineData(PhysicsMaterialCombine.Minimum, 0.0f, 0.05f)]
     [InlineData(PhysicsMaterialCombine.Multiply, 0.0f, 0.05f)]
     [InlineData(PhysicsMaterialCombine.Maximum, 0.75f, 0.85f)]
-    public void Bounce_UsesTheCombinedMaterialOfThePair(PhysicsMaterialCombine combine, float low, float high)
+    public void BounceUsesTheCombinedMaterialOfThePair(PhysicsMaterialCombine combine, float low, float high)
     {
         using var kit = new PhysicsKit();
         var ground = PhysicsKit.Ground(bounciness: 0f);
@@ -231,7 +231,7 @@ public class ContactTests
     }
 
     [Fact]
-    public void NetAbsorbs_WhilePostBounces_ForTheSameBall()
+    public void NetAbsorbsWhilePostBouncesForTheSameBall()
     {
         // Per-pair materials: the ball's own bounciness must not make a dead net lively.
         float Rebound(float surfaceBounce)

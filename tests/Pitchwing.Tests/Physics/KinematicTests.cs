@@ -37,7 +37,7 @@ public class KinematicTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void KinematicBoxMovedEachFixedUpdate_PushesARestingBallItsWay(bool useMovePosition)
+    public void KinematicBoxMovedEachFixedUpdatePushesARestingBallItsWay(bool useMovePosition)
     {
         using var kit = new PhysicsKit();
         PhysicsKit.Ground(bounciness: 0f);
@@ -62,7 +62,7 @@ public class KinematicTests
     }
 
     [Fact]
-    public void KinematicBody_IgnoresGravityAndForces()
+    public void KinematicBodyIgnoresGravityAndForces()
     {
         using var kit = new PhysicsKit();
         var o = new SceneObject("Platform");
@@ -76,7 +76,7 @@ public class KinematicTests
     }
 
     [Fact]
-    public void KinematicJumpFarAway_IsPlacedWithoutFlingingWhatItLeft()
+    public void KinematicJumpFarAwayIsPlacedWithoutFlingingWhatItLeft()
     {
         using var kit = new PhysicsKit();
         PhysicsKit.Ground(bounciness: 0f);

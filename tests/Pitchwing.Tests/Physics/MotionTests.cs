@@ -15,7 +15,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void WithoutGravity_TheBallKeepsItsVelocity()
+    public void WithoutGravityTheBallKeepsItsVelocity()
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f), gravity: false);
@@ -30,7 +30,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void Gravity_PullsDownAtNinePointEightOne_AndCanBeChanged()
+    public void GravityPullsDownAtNinePointEightOneAndCanBeChanged()
     {
         using var kit = new PhysicsKit();
         Assert.Equal(new Vector3(0f, -9.81f, 0f), EnginePhysics.Gravity);
@@ -55,7 +55,7 @@ public class MotionTests
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(3f)]
-    public void Drag_ShrinksSpeedByOneOverOnePlusDragDtEachStep(float drag)
+    public void DragShrinksSpeedByOneOverOnePlusDragDtEachStep(float drag)
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f), gravity: false);
@@ -71,7 +71,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void AngularDrag_SlowsSpin()
+    public void AngularDragSlowsSpin()
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f), gravity: false);
@@ -86,7 +86,7 @@ public class MotionTests
     [InlineData(ForceMode.Acceleration, 2f, 0.25f)]   // a·t
     [InlineData(ForceMode.Impulse, 2f, 0f)]           // J/m, once
     [InlineData(ForceMode.VelocityChange, 2f, 0f)]    // Δv, once
-    public void AddForce_ModesChangeVelocityAsNamed(ForceMode mode, float amount, float seconds)
+    public void AddForceModesChangeVelocityAsNamed(ForceMode mode, float amount, float seconds)
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f), gravity: false);
@@ -108,7 +108,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void ImpulseBeforeTheFirstStep_IsKept()
+    public void ImpulseBeforeTheFirstStepIsKept()
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f), gravity: false);
@@ -119,7 +119,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void TorqueImpulse_SpinsASolidBallByJOverTwoFifthsMRSquared()
+    public void TorqueImpulseSpinsASolidBallByJOverTwoFifthsMRSquared()
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f), gravity: false);
@@ -130,7 +130,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void CustomInertia_ReplacesTheShapes()
+    public void CustomInertiaReplacesTheShapes()
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f), gravity: false);
@@ -145,7 +145,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void FreezeRotation_KeepsTheBodyFromTurning()
+    public void FreezeRotationKeepsTheBodyFromTurning()
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f), gravity: false);
@@ -157,7 +157,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void Spin_TurnsTheNode()
+    public void SpinTurnsTheNode()
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f), gravity: false);
@@ -170,7 +170,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void MovingADynamicBodysNode_TeleportsIt_AndItCarriesOn()
+    public void MovingADynamicBodysNodeTeleportsItAndItCarriesOn()
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f), gravity: false);
@@ -186,7 +186,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void KinematicWithAVelocity_CarriesItsNode()
+    public void KinematicWithAVelocityCarriesItsNode()
     {
         using var kit = new PhysicsKit();
         var o = new SceneObject("Lift");
@@ -199,7 +199,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void NodeScale_ScalesTheShape()
+    public void NodeScaleScalesTheShape()
     {
         using var kit = new PhysicsKit();
         PhysicsKit.Ground(bounciness: 0f);
@@ -213,7 +213,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void RestingBall_FallsAsleep_WakesWhenAsked_AndSleepsWhenTold()
+    public void RestingBallFallsAsleepWakesWhenAskedAndSleepsWhenTold()
     {
         using var kit = new PhysicsKit();
         PhysicsKit.Ground(bounciness: 0f);
@@ -239,7 +239,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void Mass_MustBePositive()
+    public void MassMustBePositive()
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, Vector3.Zero);
@@ -249,7 +249,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void CopiedBall_IsABodyOfItsOwn()
+    public void CopiedBallIsABodyOfItsOwn()
     {
         using var kit = new PhysicsKit();
         PhysicsKit.Ground(bounciness: 0f);
@@ -269,7 +269,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void DestroyedRigidbody_LeavesItsColliderAsStaticGeometry()
+    public void DestroyedRigidbodyLeavesItsColliderAsStaticGeometry()
     {
         using var kit = new PhysicsKit();
         var rb = FreeBall(kit, new Vector3(0f, 5f, 0f));
@@ -283,7 +283,7 @@ public class MotionTests
     }
 
     [Fact]
-    public void ShutDown_ReleasesTheWorld()
+    public void ShutDownReleasesTheWorld()
     {
         var kit = new PhysicsKit();
         PhysicsKit.Ball(Vector3.Zero);

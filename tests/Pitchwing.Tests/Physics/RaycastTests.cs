@@ -76,7 +76,7 @@ public class RaycastTests
     [InlineData(Kind.ScaledSphere)]
     [InlineData(Kind.ScaledBox)]
     [InlineData(Kind.RotatedBox)]
-    public void RayHitsEachColliderKind_AtItsSurface(Kind kind)
+    public void RayHitsEachColliderKindAtItsSurface(Kind kind)
     {
         using var kit = new PhysicsKit();
         var target = Make(kind);
@@ -98,7 +98,7 @@ public class RaycastTests
     [InlineData(Kind.CapsuleX, 1.8f, false)]
     [InlineData(Kind.CapsuleY, 0.9f, false)]
     [InlineData(Kind.CapsuleY, 0.1f, true)]
-    public void CapsuleDirection_DecidesWhereItReaches(Kind kind, float sideways, bool expected)
+    public void CapsuleDirectionDecidesWhereItReaches(Kind kind, float sideways, bool expected)
     {
         using var kit = new PhysicsKit();
         Make(kind);
@@ -106,7 +106,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void MovedStaticCollider_IsFoundWhereItIsNow()
+    public void MovedStaticColliderIsFoundWhereItIsNow()
     {
         using var kit = new PhysicsKit();
         var box = Make(Kind.Box);
@@ -120,7 +120,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void MaskedOutLayer_IsSkipped_AndTheColliderBehindIsFound()
+    public void MaskedOutLayerIsSkippedAndTheColliderBehindIsFound()
     {
         using var kit = new PhysicsKit();
         var player = Make(Kind.Box);
@@ -138,7 +138,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void IgnoreRaycastLayer_IsSkippedByDefault_ButHitWhenAskedFor()
+    public void IgnoreRaycastLayerIsSkippedByDefaultButHitWhenAskedFor()
     {
         using var kit = new PhysicsKit();
         var hidden = Make(Kind.Sphere);
@@ -155,7 +155,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Triggers_AreHitOnlyWhenAsked()
+    public void TriggersAreHitOnlyWhenAsked()
     {
         using var kit = new PhysicsKit();
         var zone = Make(Kind.Box);
@@ -170,7 +170,7 @@ public class RaycastTests
     [InlineData(4.7f, false)]
     [InlineData(4.9f, true)]
     [InlineData(float.PositiveInfinity, true)]
-    public void MaxDistance_LimitsTheRay(float maxDistance, bool expected)
+    public void MaxDistanceLimitsTheRay(float maxDistance, bool expected)
     {
         using var kit = new PhysicsKit();
         Make(Kind.Box);
@@ -178,7 +178,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void RayStartingInsideACollider_PassesThroughIt()
+    public void RayStartingInsideAColliderPassesThroughIt()
     {
         using var kit = new PhysicsKit();
         var ball = PhysicsKit.Ball(new Vector3(0f, 1f, 0f));
@@ -188,7 +188,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void BadRays_HitNothing()
+    public void BadRaysHitNothing()
     {
         using var kit = new PhysicsKit();
         Make(Kind.Box);
@@ -198,7 +198,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void HitOnAChildCollider_NamesTheBodyAndTheChild()
+    public void HitOnAChildColliderNamesTheBodyAndTheChild()
     {
         using var kit = new PhysicsKit();
         var player = new SceneObject("Player");
@@ -217,7 +217,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Mesh_OneSided_IsMissedFromBehind_DoubleSided_IsHitFromBothSides()
+    public void MeshOneSidedIsMissedFromBehindDoubleSidedIsHitFromBothSides()
     {
         using var kit = new PhysicsKit();
         var net = PhysicsKit.Net(z: 2f, doubleSided: false);
@@ -234,7 +234,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void ColliderRaycast_OnlyTestsThatCollider()
+    public void ColliderRaycastOnlyTestsThatCollider()
     {
         using var kit = new PhysicsKit();
         var near = Make(Kind.Box);
@@ -246,7 +246,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Ray_NormalisesItsDirection()
+    public void RayNormalisesItsDirection()
     {
         var ray = new Ray(new Vector3(1f, 2f, 3f), new Vector3(0f, 0f, 5f));
         Assert.Equal(Vector3.UnitZ, ray.Direction);
@@ -254,7 +254,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Layers_NamesAndMasks()
+    public void LayersNamesAndMasks()
     {
         GameLayers.Register();
         Assert.Equal(Layers.IgnoreRaycast, Layers.NameToLayer("Ignore Raycast"));

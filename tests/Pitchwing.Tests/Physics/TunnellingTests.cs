@@ -1,9 +1,13 @@
 using System.Numerics;
 using Pitchwing.Engine;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Physics;
 
 /// <summary>A fast ball shot at thin things must never end up behind them.</summary>
+// The physics library numbers bodies across all worlds of the process, and the solver's order
+// follows those numbers: beside other tests' worlds the table would not play the same twice.
+[Collection(GameProcesses.Name)]
 public class TunnellingTests
 {
     public enum Target { BoxPost, CapsulePost, Net, NetFromBehind, KinematicPlayer, DynamicPlayer }
@@ -86,7 +90,7 @@ public class TunnellingTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ContinuousBall_NeverEndsUpOnTheFarSide(Target target, float radius)
+    public void ContinuousBallNeverEndsUpOnTheFarSide(Target target, float radius)
     {
         var through = new List<string>();
         foreach (float speed in Speeds)
@@ -102,7 +106,7 @@ public class TunnellingTests
     }
 
     [Fact]
-    public void DiscreteBall_DoesPassThroughAThinPost_SoTheTableAboveCanFail()
+    public void DiscreteBallDoesPassThroughAThinPostSoTheTableAboveCanFail()
     {
         int through = 0;
         foreach (float speed in Speeds)
@@ -117,7 +121,7 @@ public class TunnellingTests
     }
 
     [Fact]
-    public void ContinuousBall_StillBouncesOffThePost()
+    public void ContinuousBallStillBouncesOffThePost()
     {
         // Speculative contacts would stop the ball dead; sub-steps keep the rebound.
         using var kit = new PhysicsKit();
@@ -134,7 +138,7 @@ public class TunnellingTests
     }
 
     [Fact]
-    public void SubSteps_AreTakenOnlyNearSomething()
+    public void SubStepsAreTakenOnlyNearSomething()
     {
         using var kit = new PhysicsKit();
         kit.World.Gravity = Vector3.Zero;

@@ -12,7 +12,7 @@ namespace Pitchwing.Tests.Presentation;
 public sealed class MatchSoundsReadyTests
 {
     [Fact]
-    public void Every_clip_a_miss_and_a_goal_play_was_loaded_before_the_first_kick()
+    public void EveryClipAMissAndAGoalPlayWasLoadedBeforeTheFirstKick()
     {
         using var scene = new MatchScene(seed: 5);
         var library = scene.Runtime.Resources;
@@ -40,7 +40,7 @@ public sealed class MatchSoundsReadyTests
     }
 
     [Fact]
-    public void Every_sound_the_match_may_play_is_in_the_library_when_the_scene_is_built()
+    public void EverySoundTheMatchMayPlayIsInTheLibraryWhenTheSceneIsBuilt()
     {
         using var scene = new MatchScene(seed: 5);
         var missing = GameSounds.Match.Where(p => !scene.Runtime.Resources.IsLoaded<AudioClip>(p)).ToList();

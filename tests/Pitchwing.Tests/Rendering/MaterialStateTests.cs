@@ -12,7 +12,7 @@ public sealed class MaterialStateTests
     [InlineData("Particles/Additive", -1, true, false, true)]
     [InlineData("Transparent/Diffuse", 2000, false, true, false)]
     [InlineData("Diffuse", 3000, true, true, false)]
-    public void Shader_and_queue_decide_how_it_is_drawn(string shader, int queue, bool transparent, bool lit, bool additive)
+    public void ShaderAndQueueDecideHowItIsDrawn(string shader, int queue, bool transparent, bool lit, bool additive)
     {
         var m = new Material(shader) { RenderQueue = queue };
         Assert.Equal((transparent, lit, additive), (m.IsTransparent, m.IsLit, m.IsAdditive));
@@ -22,7 +22,7 @@ public sealed class MaterialStateTests
     }
 
     [Fact]
-    public void Swapping_the_shader_at_run_time_changes_the_drawing_state()
+    public void SwappingTheShaderAtRunTimeChangesTheDrawingState()
     {
         // The wall turns see-through this way while the ball passes behind it.
         var m = new Material("Diffuse");
@@ -34,7 +34,7 @@ public sealed class MaterialStateTests
     }
 
     [Fact]
-    public void Cull_tint_and_texture_follow_their_properties()
+    public void CullTintAndTextureFollowTheirProperties()
     {
         var m = new Material("Diffuse");
         Assert.False(m.IsTwoSided);

@@ -6,7 +6,7 @@ namespace Pitchwing.Tests.Rendering;
 public sealed class MergedDrawTests
 {
     [Fact]
-    public void A_player_is_one_group_of_every_body_part_and_the_number_stays_apart()
+    public void APlayerIsOneGroupOfEveryBodyPartAndTheNumberStaysApart()
     {
         using var host = new HeadlessHost();
         var rig = HumanoidRig.Build(new HumanoidOptions { Number = 7 });
@@ -22,7 +22,7 @@ public sealed class MergedDrawTests
     }
 
     [Fact]
-    public void A_part_given_another_material_is_drawn_on_its_own()
+    public void APartGivenAnotherMaterialIsDrawnOnItsOwn()
     {
         using var host = new HeadlessHost();
         var rig = HumanoidRig.Build();
@@ -37,7 +37,7 @@ public sealed class MergedDrawTests
     }
 
     [Fact]
-    public void A_copy_draws_its_own_parts_and_a_destroyed_group_lets_go_of_them()
+    public void ACopyDrawsItsOwnPartsAndADestroyedGroupLetsGoOfThem()
     {
         using var host = new HeadlessHost();
         var rig = HumanoidRig.Build();
@@ -58,7 +58,7 @@ public sealed class MergedDrawTests
     }
 
     [Fact]
-    public void Gathering_again_replaces_the_parts_and_moves_the_version()
+    public void GatheringAgainReplacesThePartsAndMovesTheVersion()
     {
         using var host = new HeadlessHost();
         var rig = HumanoidRig.Build();

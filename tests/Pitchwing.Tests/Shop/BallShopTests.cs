@@ -23,7 +23,7 @@ public sealed class BallShopTests
 
     [Theory]
     [MemberData(nameof(Presses))]
-    public void A_card_press_buys_or_selects_and_saves(string name, int coins, int[] owned, int active, int card,
+    public void ACardPressBuysOrSelectsAndSaves(string name, int coins, int[] owned, int active, int card,
         int coinsAfter, int activeAfter, int[] ownedAfter, string toast)
     {
         _ = name;
@@ -46,7 +46,7 @@ public sealed class BallShopTests
     }
 
     [Fact]
-    public void A_damaged_ownership_value_is_not_ownership()
+    public void ADamagedOwnershipValueIsNotOwnership()
     {
         using var menu = new MenuScene(setUp: store =>
         {
@@ -66,7 +66,7 @@ public sealed class BallShopTests
     [InlineData(0)]
     [InlineData(5)]
     [InlineData(-1)]
-    public void A_card_number_outside_one_to_four_changes_nothing(int amount)
+    public void ACardNumberOutsideOneToFourChangesNothing(int amount)
     {
         using var menu = new MenuScene(setUp: store => store.SetInt(PrefKeys.Coins.Key, 5000));
         menu.Shop.SetBall(amount);
@@ -77,7 +77,7 @@ public sealed class BallShopTests
     }
 
     [Fact]
-    public void Choosing_a_ball_bursts_and_bounces_its_card_only()
+    public void ChoosingABallBurstsAndBouncesItsCardOnly()
     {
         using var menu = new MenuScene(setUp: store =>
         {
@@ -99,7 +99,7 @@ public sealed class BallShopTests
     }
 
     [Fact]
-    public void A_fresh_install_shows_every_price_no_highlight_and_zero_coins()
+    public void AFreshInstallShowsEveryPriceNoHighlightAndZeroCoins()
     {
         using var menu = new MenuScene();
         menu.Press("Shop");
@@ -112,7 +112,7 @@ public sealed class BallShopTests
     }
 
     [Fact]
-    public void The_ball_bought_in_the_shop_is_the_ball_of_the_next_match()
+    public void TheBallBoughtInTheShopIsTheBallOfTheNextMatch()
     {
         using var menu = new MenuScene(setUp: store => store.SetInt(PrefKeys.Coins.Key, 600));
         menu.BuyOrSelect(3);
@@ -130,7 +130,7 @@ public sealed class BallShopTests
     }
 
     [Fact]
-    public void A_toast_fades_and_goes_by_itself_even_with_the_game_paused()
+    public void AToastFadesAndGoesByItselfEvenWithTheGamePaused()
     {
         using var menu = new MenuScene();
         Toast.Show("Hello");

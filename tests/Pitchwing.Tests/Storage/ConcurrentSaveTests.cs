@@ -56,7 +56,7 @@ public sealed class ConcurrentSaveTests : StorageFixture
     }
 
     [Fact]
-    public void Two_stores_saving_one_file_at_once_never_leave_it_empty_or_cut_off()
+    public void TwoStoresSavingOneFileAtOnceNeverLeaveItEmptyOrCutOff()
     {
         File.WriteAllText(PrefsPath, """{"version":1,"ints":{"W":0},"floats":{},"strings":{}}""");
         var watcher = new Watcher(PrefsPath);
@@ -87,7 +87,7 @@ public sealed class ConcurrentSaveTests : StorageFixture
     }
 
     [Fact]
-    public void Two_copies_of_the_game_on_one_folder_one_saves_the_other_says_once_that_it_does_not()
+    public void TwoCopiesOfTheGameOnOneFolderOneSavesTheOtherSaysOnceThatItDoesNot()
     {
         string data = Path.Combine(Folder, "data");
         string prefs = Path.Combine(data, "prefs.json");

@@ -8,7 +8,7 @@ public sealed class DataFolderLockTests : StorageFixture
     private static LaunchOptions Options(string dataDir) => LaunchOptions.Parse(["--data-dir", dataDir], out _)!;
 
     [Fact]
-    public void A_held_folder_cannot_be_taken_again_until_it_is_let_go()
+    public void AHeldFolderCannotBeTakenAgainUntilItIsLetGo()
     {
         Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryAcquire(Folder, out var first, out _));
         Assert.Equal(DataFolderLock.Outcome.InUse, DataFolderLock.TryAcquire(Folder, out var second, out string reason));
@@ -23,7 +23,7 @@ public sealed class DataFolderLockTests : StorageFixture
     [SkippableTheory]
     [InlineData("link to a file outside")]
     [InlineData("folder")]
-    public void Something_planted_at_the_lock_name_is_moved_away_not_followed(string planted)
+    public void SomethingPlantedAtTheLockNameIsMovedAwayNotFollowed(string planted)
     {
         Skip.If(OperatingSystem.IsWindows(), "links as made here are for Unix");
         string outside = Path.Combine(Folder, "outside.txt");
@@ -43,7 +43,7 @@ public sealed class DataFolderLockTests : StorageFixture
     }
 
     [Fact]
-    public void A_second_copy_on_a_held_folder_shows_the_saved_values_says_so_once_and_never_writes()
+    public void ASecondCopyOnAHeldFolderShowsTheSavedValuesSaysSoOnceAndNeverWrites()
     {
         string data = Path.Combine(Folder, "data");
         Directory.CreateDirectory(data);
@@ -75,7 +75,7 @@ public sealed class DataFolderLockTests : StorageFixture
     }
 
     [Fact]
-    public void A_second_copy_leaves_even_a_damaged_file_where_it_is()
+    public void ASecondCopyLeavesEvenADamagedFileWhereItIs()
     {
         string data = Path.Combine(Folder, "data");
         Directory.CreateDirectory(data);
@@ -101,7 +101,7 @@ public sealed class DataFolderLockTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(UnusableFolders))]
-    public void An_unusable_data_folder_gives_one_line_saying_preferences_will_not_be_kept(string how)
+    public void AnUnusableDataFolderGivesOneLineSayingPreferencesWillNotBeKept(string how)
     {
         string file = Path.Combine(Folder, "file");
         File.WriteAllText(file, "not a folder");

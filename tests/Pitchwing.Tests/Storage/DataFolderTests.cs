@@ -10,7 +10,7 @@ public sealed class DataFolderTests : StorageFixture
     [InlineData(null, "", "/home/ann", "/home/ann/.local/share/pitchwing")]
     [InlineData(null, "relative/data", "/home/ann", "/home/ann/.local/share/pitchwing")]
     [InlineData("/srv/pw", "/xdg/data", "/home/ann", "/srv/pw")]
-    public void The_folder_follows_the_override_then_xdg_then_home(string? given, string? xdg, string? home, string expected)
+    public void TheFolderFollowsTheOverrideThenXdgThenHome(string? given, string? xdg, string? home, string expected)
     {
         if (OperatingSystem.IsWindows()) return;
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
@@ -21,7 +21,7 @@ public sealed class DataFolderTests : StorageFixture
     }
 
     [Fact]
-    public void A_relative_override_is_made_absolute()
+    public void ARelativeOverrideIsMadeAbsolute()
     {
         string folder = DataFolder.Resolve("some/where", _ => null, platformFolder: false);
 
@@ -30,7 +30,7 @@ public sealed class DataFolderTests : StorageFixture
     }
 
     [Fact]
-    public void Ensure_creates_missing_folders_and_the_prefs_file_sits_inside()
+    public void EnsureCreatesMissingFoldersAndThePrefsFileSitsInside()
     {
         string wanted = Path.Combine(Folder, "a", "b");
 

@@ -9,7 +9,7 @@ public sealed class DesktopStorageTests : StorageFixture
     private LaunchOptions Options(string dataDir) => LaunchOptions.Parse(["--data-dir", dataDir], out _)!;
 
     [Fact]
-    public void A_host_restarted_on_the_same_data_folder_sees_what_was_written_before_quit()
+    public void AHostRestartedOnTheSameDataFolderSeesWhatWasWrittenBeforeQuit()
     {
         string data = Path.Combine(Folder, "data");
 
@@ -34,7 +34,7 @@ public sealed class DesktopStorageTests : StorageFixture
     }
 
     [Fact]
-    public void The_facade_follows_the_runtime_of_the_current_host()
+    public void TheFacadeFollowsTheRuntimeOfTheCurrentHost()
     {
         using var a = new HeadlessHost();
         using var b = new HeadlessHost();
@@ -48,7 +48,7 @@ public sealed class DesktopStorageTests : StorageFixture
     }
 
     [Fact]
-    public void An_unusable_data_folder_leaves_the_run_with_preferences_in_memory()
+    public void AnUnusableDataFolderLeavesTheRunWithPreferencesInMemory()
     {
         string blocker = Path.Combine(Folder, "file");
         File.WriteAllText(blocker, "not a folder");

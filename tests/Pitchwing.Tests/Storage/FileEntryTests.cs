@@ -19,7 +19,7 @@ public sealed class FileEntryTests : StorageFixture
 
     [SkippableTheory]
     [MemberData(nameof(Entries))]
-    public void Each_kind_of_entry_is_told_without_following_links_or_opening_anything(string entry, EntryKind expected)
+    public void EachKindOfEntryIsToldWithoutFollowingLinksOrOpeningAnything(string entry, EntryKind expected)
     {
         Skip.If(OperatingSystem.IsWindows(), "links, pipes and devices as made here are for Unix");
         string path = Path.Combine(Folder, "entry");
@@ -48,7 +48,7 @@ public sealed class FileEntryTests : StorageFixture
     }
 
     [SkippableFact]
-    public void A_folder_is_synced_on_linux_and_a_missing_one_is_not()
+    public void AFolderIsSyncedOnLinuxAndAMissingOneIsNot()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the folder sync is for Linux");
 

@@ -32,7 +32,7 @@ public sealed class HostileEntryTests : StorageFixture
 
     [SkippableTheory]
     [MemberData(nameof(TempNameTraps))]
-    public void A_trap_at_the_old_temporary_name_is_neither_followed_nor_in_the_way(string trap)
+    public void ATrapAtTheOldTemporaryNameIsNeitherFollowedNorInTheWay(string trap)
     {
         Skip.If(OperatingSystem.IsWindows(), "links and pipes as made here are for Unix");
         MakeFolders();
@@ -97,7 +97,7 @@ public sealed class HostileEntryTests : StorageFixture
 
     [SkippableTheory]
     [MemberData(nameof(EntriesAtTheFile))]
-    public void Only_a_plain_file_is_read_anything_else_is_set_aside_untouched(string entry, EntryKind kind, string word)
+    public void OnlyAPlainFileIsReadAnythingElseIsSetAsideUntouched(string entry, EntryKind kind, string word)
     {
         Skip.If(OperatingSystem.IsWindows(), "links and pipes as made here are for Unix");
         MakeFolders();
@@ -154,7 +154,7 @@ public sealed class HostileEntryTests : StorageFixture
     }
 
     [Fact]
-    public void A_folder_made_at_the_file_name_while_running_is_set_aside_once_and_saves_go_on()
+    public void AFolderMadeAtTheFileNameWhileRunningIsSetAsideOnceAndSavesGoOn()
     {
         Directory.CreateDirectory(Data);
         var store = PreferenceStore.Open(Prefs);
@@ -177,7 +177,7 @@ public sealed class HostileEntryTests : StorageFixture
     }
 
     [Fact]
-    public void A_name_for_the_damaged_copy_taken_by_a_folder_is_skipped()
+    public void ANameForTheDamagedCopyTakenByAFolderIsSkipped()
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(Prefs, "damaged");
@@ -194,7 +194,7 @@ public sealed class HostileEntryTests : StorageFixture
     }
 
     [Fact]
-    public void Leftover_temporary_files_of_the_store_are_removed_and_nothing_else()
+    public void LeftoverTemporaryFilesOfTheStoreAreRemovedAndNothingElse()
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(Prefs, Good);

@@ -39,7 +39,7 @@ public sealed class PrefKeysTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void Each_key_has_its_type_and_created_value(string key, PreferenceKind kind, int? created)
+    public void EachKeyHasItsTypeAndCreatedValue(string key, PreferenceKind kind, int? created)
     {
         var pref = Assert.Single(PrefKeys.All, p => p.Key == key);
 
@@ -49,7 +49,7 @@ public sealed class PrefKeysTests : StorageFixture
     }
 
     [Fact]
-    public void The_table_holds_every_key_once_and_nothing_else()
+    public void TheTableHoldsEveryKeyOnceAndNothingElse()
     {
         var declared = new List<Pref>();
         foreach (var field in typeof(PrefKeys).GetFields(BindingFlags.Public | BindingFlags.Static))
@@ -70,7 +70,7 @@ public sealed class PrefKeysTests : StorageFixture
     }
 
     [Fact]
-    public void A_fresh_install_after_the_creators_run_has_three_lives_no_coins_and_sound_on()
+    public void AFreshInstallAfterTheCreatorsRunHasThreeLivesNoCoinsAndSoundOn()
     {
         foreach (var pref in PrefKeys.All)
         {
@@ -89,7 +89,7 @@ public sealed class PrefKeysTests : StorageFixture
     }
 
     [Fact]
-    public void Create_leaves_an_existing_value_alone()
+    public void CreateLeavesAnExistingValueAlone()
     {
         // As if the remote configuration had run first.
         PrefKeys.NoOfLives.Set(2);
@@ -106,7 +106,7 @@ public sealed class PrefKeysTests : StorageFixture
     }
 
     [Fact]
-    public void Create_on_a_key_without_a_created_value_writes_nothing_and_logs()
+    public void CreateOnAKeyWithoutACreatedValueWritesNothingAndLogs()
     {
         Assert.False(PrefKeys.Ball(2).Create());
 
@@ -117,7 +117,7 @@ public sealed class PrefKeysTests : StorageFixture
     [Theory]
     [InlineData(1, "Ball1")]
     [InlineData(4, "Ball4")]
-    public void Ball_numbers_map_to_their_keys(int number, string key)
+    public void BallNumbersMapToTheirKeys(int number, string key)
     {
         Assert.Equal(key, PrefKeys.Ball(number).Key);
     }
@@ -126,7 +126,7 @@ public sealed class PrefKeysTests : StorageFixture
     [InlineData(0)]
     [InlineData(5)]
     [InlineData(-1)]
-    public void Ball_numbers_outside_one_to_four_are_refused(int number)
+    public void BallNumbersOutsideOneToFourAreRefused(int number)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => PrefKeys.Ball(number));
     }
@@ -139,7 +139,7 @@ public sealed class PrefKeysTests : StorageFixture
     [InlineData("Hard", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void A_mode_name_finds_its_high_score_key(string? mode, bool known)
+    public void AModeNameFindsItsHighScoreKey(string? mode, bool known)
     {
         Assert.Equal(known, PrefKeys.TryGetHighScore(mode, out var pref));
         if (known)
@@ -154,7 +154,7 @@ public sealed class PrefKeysTests : StorageFixture
     }
 
     [Fact]
-    public void The_float_key_is_read_and_written_as_a_float()
+    public void TheFloatKeyIsReadAndWrittenAsAFloat()
     {
         PrefKeys.AdsCache.Set(0.0042f);
 

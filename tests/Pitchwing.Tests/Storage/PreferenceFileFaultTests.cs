@@ -46,7 +46,7 @@ public sealed class PreferenceFileFaultTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_kept_aside_unchanged_and_the_store_starts_from_defaults(string name, byte[] bytes)
+    public void ADamagedFileIsKeptAsideUnchangedAndTheStoreStartsFromDefaults(string name, byte[] bytes)
     {
         File.WriteAllBytes(PrefsPath, bytes);
 
@@ -69,7 +69,7 @@ public sealed class PreferenceFileFaultTests : StorageFixture
     }
 
     [Fact]
-    public void Two_damaged_files_in_the_same_second_are_both_kept()
+    public void TwoDamagedFilesInTheSameSecondAreBothKept()
     {
         File.WriteAllText(PrefsPath, "first");
         PreferenceStore.Open(PrefsPath);
@@ -81,7 +81,7 @@ public sealed class PreferenceFileFaultTests : StorageFixture
     }
 
     [Fact]
-    public void A_save_cut_short_before_the_rename_leaves_the_old_file_whole_and_is_retried()
+    public void ASaveCutShortBeforeTheRenameLeavesTheOldFileWholeAndIsRetried()
     {
         File.WriteAllText(PrefsPath, Good);
         byte[] before = File.ReadAllBytes(PrefsPath);
@@ -118,7 +118,7 @@ public sealed class PreferenceFileFaultTests : StorageFixture
     [InlineData("garbage")]
     [InlineData("""{"version":1,"ints":{"Coins":99}}""")]
     [InlineData("""{"version":1,"ints":{"Coi""")]
-    public void A_temporary_file_left_by_an_interrupted_save_is_ignored(string leftover)
+    public void ATemporaryFileLeftByAnInterruptedSaveIsIgnored(string leftover)
     {
         File.WriteAllText(PrefsPath, Good);
         File.WriteAllText(PrefsPath + ".tmp", leftover);
@@ -143,7 +143,7 @@ public sealed class PreferenceFileFaultTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(SaveFaults))]
-    public void A_failed_save_logs_keeps_the_values_and_the_old_file_and_succeeds_once_the_fault_is_gone(string fault)
+    public void AFailedSaveLogsKeepsTheValuesAndTheOldFileAndSucceedsOnceTheFaultIsGone(string fault)
     {
         string folder = Path.Combine(Folder, "data");
         Directory.CreateDirectory(folder);
@@ -181,7 +181,7 @@ public sealed class PreferenceFileFaultTests : StorageFixture
     }
 
     [Fact]
-    public void A_data_folder_removed_while_running_is_made_again_by_the_next_save()
+    public void ADataFolderRemovedWhileRunningIsMadeAgainByTheNextSave()
     {
         string folder = Path.Combine(Folder, "gone", "data");
         string path = Path.Combine(folder, "prefs.json");

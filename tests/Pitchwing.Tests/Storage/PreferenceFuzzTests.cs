@@ -25,7 +25,7 @@ public sealed class PreferenceFuzzTests : StorageFixture
     [InlineData(2, Cases / 4)]
     [InlineData(3, Cases / 4)]
     [InlineData(4, Cases / 4)]
-    public void Broken_files_are_read_whole_or_kept_aside_whole(int seed, int cases)
+    public void BrokenFilesAreReadWholeOrKeptAsideWhole(int seed, int cases)
     {
         var random = new Random(seed);
         for (int n = 0; n < cases; n++)

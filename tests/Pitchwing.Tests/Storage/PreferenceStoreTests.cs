@@ -6,7 +6,7 @@ namespace Pitchwing.Tests.Storage;
 public sealed class PreferenceStoreTests : StorageFixture
 {
     [Fact]
-    public void Absent_keys_read_as_the_callers_default()
+    public void AbsentKeysReadAsTheCallersDefault()
     {
         var store = new PreferenceStore();
 
@@ -33,7 +33,7 @@ public sealed class PreferenceStoreTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(WrongTypePairs))]
-    public void Reading_with_another_type_gives_the_default_and_a_warning_and_keeps_the_value(PreferenceKind written, PreferenceKind read)
+    public void ReadingWithAnotherTypeGivesTheDefaultAndAWarningAndKeepsTheValue(PreferenceKind written, PreferenceKind read)
     {
         var store = new PreferenceStore();
         Write(store, "Coins", written);
@@ -58,7 +58,7 @@ public sealed class PreferenceStoreTests : StorageFixture
     }
 
     [Fact]
-    public void A_wrong_type_read_every_frame_warns_once_until_the_key_is_written_again()
+    public void AWrongTypeReadEveryFrameWarnsOnceUntilTheKeyIsWrittenAgain()
     {
         var store = new PreferenceStore();
         store.SetFloat("AdsCache", 0.5f);
@@ -75,7 +75,7 @@ public sealed class PreferenceStoreTests : StorageFixture
     [InlineData(PreferenceKind.Int, PreferenceKind.Float)]
     [InlineData(PreferenceKind.Float, PreferenceKind.String)]
     [InlineData(PreferenceKind.String, PreferenceKind.Int)]
-    public void Writing_with_another_type_replaces_value_and_type_through_a_save(PreferenceKind first, PreferenceKind second)
+    public void WritingWithAnotherTypeReplacesValueAndTypeThroughASave(PreferenceKind first, PreferenceKind second)
     {
         var store = PreferenceStore.Open(PrefsPath);
         Write(store, "k", first);
@@ -97,7 +97,7 @@ public sealed class PreferenceStoreTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(TrickyFloats))]
-    public void Floats_round_trip_through_the_file_bit_for_bit(float value)
+    public void FloatsRoundTripThroughTheFileBitForBit(float value)
     {
         var store = PreferenceStore.Open(PrefsPath);
         store.SetFloat("AdsCache", value);
@@ -114,7 +114,7 @@ public sealed class PreferenceStoreTests : StorageFixture
     [InlineData(-1)]
     [InlineData(int.MaxValue)]
     [InlineData(int.MinValue)]
-    public void Ints_round_trip_through_the_file(int value)
+    public void IntsRoundTripThroughTheFile(int value)
     {
         var store = PreferenceStore.Open(PrefsPath);
         store.SetInt("Coins", value);
@@ -138,7 +138,7 @@ public sealed class PreferenceStoreTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(TrickyStrings))]
-    public void Strings_and_keys_round_trip_through_the_file(string key, string value)
+    public void StringsAndKeysRoundTripThroughTheFile(string key, string value)
     {
         var store = PreferenceStore.Open(PrefsPath);
         store.SetString(key, value);
@@ -150,7 +150,7 @@ public sealed class PreferenceStoreTests : StorageFixture
     }
 
     [Fact]
-    public void The_file_is_json_with_a_version_and_one_section_per_type()
+    public void TheFileIsJsonWithAVersionAndOneSectionPerType()
     {
         var store = PreferenceStore.Open(PrefsPath);
         store.SetInt("Coins", 10);
@@ -169,7 +169,7 @@ public sealed class PreferenceStoreTests : StorageFixture
     }
 
     [Fact]
-    public void Saving_the_same_values_twice_gives_the_same_bytes()
+    public void SavingTheSameValuesTwiceGivesTheSameBytes()
     {
         var a = PreferenceStore.Open(PrefsPath);
         a.SetInt("b", 2);
@@ -196,7 +196,7 @@ public sealed class PreferenceStoreTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(AcceptedFiles))]
-    public void Files_written_by_hand_in_the_format_load(string name, string json, int coins, float cache, string s)
+    public void FilesWrittenByHandInTheFormatLoad(string name, string json, int coins, float cache, string s)
     {
         File.WriteAllText(PrefsPath, json);
 
@@ -210,7 +210,7 @@ public sealed class PreferenceStoreTests : StorageFixture
     }
 
     [Fact]
-    public void SaveIfDirty_writes_only_when_something_changed()
+    public void SaveIfDirtyWritesOnlyWhenSomethingChanged()
     {
         var store = PreferenceStore.Open(PrefsPath);
         Assert.True(store.SaveIfDirty());
@@ -233,7 +233,7 @@ public sealed class PreferenceStoreTests : StorageFixture
     }
 
     [Fact]
-    public void An_in_memory_store_saves_without_touching_any_file()
+    public void AnInMemoryStoreSavesWithoutTouchingAnyFile()
     {
         var store = new PreferenceStore();
         store.SetInt("Coins", 3);
@@ -245,7 +245,7 @@ public sealed class PreferenceStoreTests : StorageFixture
     }
 
     [Fact]
-    public void DeleteKey_removes_the_key_from_the_next_save()
+    public void DeleteKeyRemovesTheKeyFromTheNextSave()
     {
         var store = PreferenceStore.Open(PrefsPath);
         store.SetInt("a", 1);

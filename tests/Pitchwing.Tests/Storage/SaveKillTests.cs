@@ -21,7 +21,7 @@ public sealed class SaveKillTests(ITestOutputHelper output) : StorageFixture
     private sealed record LaneReport(int Kills, int DuringSaves, List<string> Failures);
 
     [SkippableFact]
-    public void Two_hundred_kills_during_saves_never_leave_a_broken_file_or_lose_a_reported_save()
+    public void TwoHundredKillsDuringSavesNeverLeaveABrokenFileOrLoseAReportedSave()
     {
         Skip.If(OperatingSystem.IsWindows(), "SIGKILL is a Unix signal");
         int lanes = Math.Clamp(Environment.ProcessorCount, 4, 10);

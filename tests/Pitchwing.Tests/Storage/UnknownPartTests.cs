@@ -21,7 +21,7 @@ public sealed class UnknownPartTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(MangledFiles))]
-    public void A_file_with_a_part_this_version_does_not_know_is_kept_aside_and_never_overwritten(string name, string json)
+    public void AFileWithAPartThisVersionDoesNotKnowIsKeptAsideAndNeverOverwritten(string name, string json)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(json);
         File.WriteAllBytes(PrefsPath, bytes);
@@ -46,7 +46,7 @@ public sealed class UnknownPartTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(LaterVersionFiles))]
-    public void A_later_versions_parts_are_kept_and_saved_back_untouched(string name, string json, string[] added)
+    public void ALaterVersionsPartsAreKeptAndSavedBackUntouched(string name, string json, string[] added)
     {
         File.WriteAllText(PrefsPath, json);
         using var original = JsonDocument.Parse(json);

@@ -25,7 +25,7 @@ public sealed class ValueSaveTests : StorageFixture
     private PreferenceStore OnDisk() => PreferenceStore.NotKept("only reading", PrefsPath);
 
     [Fact]
-    public void SaveAndWait_returns_with_the_values_on_disk()
+    public void SaveAndWaitReturnsWithTheValuesOnDisk()
     {
         var store = SlowDiskStore();
         store.SetInt("Coins", 500);
@@ -37,7 +37,7 @@ public sealed class ValueSaveTests : StorageFixture
     }
 
     [Fact]
-    public void SaveAndWait_gives_up_waiting_on_a_stalled_disk_and_the_write_still_lands()
+    public void SaveAndWaitGivesUpWaitingOnAStalledDiskAndTheWriteStillLands()
     {
         var store = PreferenceStore.Open(PrefsPath);
         store.WriteInBackground = true;
@@ -62,7 +62,7 @@ public sealed class ValueSaveTests : StorageFixture
 
     [Theory]
     [MemberData(nameof(ShopPresses))]
-    public void A_shop_press_is_on_disk_when_it_returns(string name, int coins, int[] owned, int card)
+    public void AShopPressIsOnDiskWhenItReturns(string name, int coins, int[] owned, int card)
     {
         var store = SlowDiskStore(s =>
         {
@@ -80,7 +80,7 @@ public sealed class ValueSaveTests : StorageFixture
     }
 
     [Fact]
-    public void The_coins_and_high_score_of_a_game_are_on_disk_when_the_game_over_shows_them()
+    public void TheCoinsAndHighScoreOfAGameAreOnDiskWhenTheGameOverShowsThem()
     {
         var store = SlowDiskStore();
         using var scene = new MatchScene(preferences: store);

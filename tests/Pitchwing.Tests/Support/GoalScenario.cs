@@ -54,8 +54,6 @@ public sealed class GoalScenario
         return Scene.Host.StepUntil(() => Decisions.Count > before, maxFrames);
     }
 
-    public void Goal_() => Score();
-
     /// <summary>A clean goal through the middle of the mouth.</summary>
     public void Score()
     {

@@ -17,7 +17,7 @@ public sealed class OutlinedTextWindowTests
     private static readonly Raylib_cs.Color Background = new(30, 90, 50, 255);
 
     [SkippableFact]
-    public void The_picture_matches_the_passes_and_follows_changes()
+    public void ThePictureMatchesThePassesAndFollowsChanges()
     {
         using var display = DisplayServer.Ensure();
         Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
