@@ -13,28 +13,13 @@ public interface IUrlOpener
 /// </summary>
 public static partial class PlatformServices
 {
-    private static readonly IUrlOpener StandIn = new LoggingUrlOpener();
-    private static readonly Engine.RuntimeLocal<IUrlOpener> UrlOpenerSlot = new();
+    private static readonly ServiceSlot<IUrlOpener> UrlOpenerSlot = new(static () => new LoggingUrlOpener());
+    private static readonly ServiceSlot<ISettings> SettingsSlot = new(static () => new MemorySettings());
 
-    private static readonly Engine.RuntimeLocal<ISettings> SettingsSlot = new();
-
-    public static IUrlOpener UrlOpener
-    {
-        get => UrlOpenerSlot.Value ?? StandIn;
-        set => UrlOpenerSlot.Value = value;
-    }
+    public static IUrlOpener UrlOpener { get => UrlOpenerSlot.Get(); set => UrlOpenerSlot.Set(value); }
 
     /// <summary>This installation's options; in memory for the run until a host gives it a file.</summary>
-    public static ISettings Settings
-    {
-        get
-        {
-            var settings = SettingsSlot.Value;
-            if (settings is null && Engine.Runtime.HasCurrent) SettingsSlot.Value = settings = new MemorySettings();
-            return settings ?? new MemorySettings();
-        }
-        set => SettingsSlot.Value = value;
-    }
+    public static ISettings Settings { get => SettingsSlot.Get(); set => SettingsSlot.Set(value); }
 
     /// <summary>Only absolute http and https addresses may leave the game.</summary>
     public static bool IsWebAddress(string? url, out Uri? uri)

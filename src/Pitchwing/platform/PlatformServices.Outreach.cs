@@ -2,70 +2,26 @@ namespace Pitchwing.Platform;
 
 public static partial class PlatformServices
 {
-    private static readonly IRemoteConfig NoRemote = new NoRemoteConfig();
-    private static readonly IPushMessaging NoPush = new NoPushMessaging();
-    private static readonly IWebClient NoWeb = new NoWebClient();
-    private static readonly IReachability NoNetwork = new FixedReachability(NetworkReachability.NotReachable);
-    private static readonly IPermissions AllGranted = new GrantedPermissions();
+    private static readonly ServiceSlot<IRemoteConfig> RemoteConfigSlot = new(static () => new NoRemoteConfig());
+    private static readonly ServiceSlot<IPushMessaging> PushSlot = new(static () => new NoPushMessaging());
+    private static readonly ServiceSlot<IAnalytics> AnalyticsSlot = new(static () => new LoggingAnalytics());
+    private static readonly ServiceSlot<IWebClient> WebSlot = new(static () => new NoWebClient());
+    private static readonly ServiceSlot<IReachability> ReachabilitySlot = new(static () => new FixedReachability(NetworkReachability.NotReachable));
+    private static readonly ServiceSlot<INotificationScheduler> NotificationsSlot = new(static () => new LoggingNotificationScheduler());
+    private static readonly ServiceSlot<IPermissions> PermissionsSlot = new(static () => new GrantedPermissions());
 
-    private static readonly Engine.RuntimeLocal<IRemoteConfig> RemoteConfigSlot = new();
-    private static readonly Engine.RuntimeLocal<IPushMessaging> PushSlot = new();
-    private static readonly Engine.RuntimeLocal<IAnalytics> AnalyticsSlot = new();
-    private static readonly Engine.RuntimeLocal<IWebClient> WebSlot = new();
-    private static readonly Engine.RuntimeLocal<IReachability> ReachabilitySlot = new();
-    private static readonly Engine.RuntimeLocal<INotificationScheduler> NotificationsSlot = new();
-    private static readonly Engine.RuntimeLocal<IPermissions> PermissionsSlot = new();
+    public static IRemoteConfig RemoteConfig { get => RemoteConfigSlot.Get(); set => RemoteConfigSlot.Set(value); }
 
-    public static IRemoteConfig RemoteConfig
-    {
-        get => RemoteConfigSlot.Value ?? NoRemote;
-        set => RemoteConfigSlot.Value = value;
-    }
-
-    public static IPushMessaging PushMessaging
-    {
-        get => PushSlot.Value ?? NoPush;
-        set => PushSlot.Value = value;
-    }
+    public static IPushMessaging PushMessaging { get => PushSlot.Get(); set => PushSlot.Set(value); }
 
     /// <summary>The analytics logger; one per runtime, so that its on/off switch is the run's own.</summary>
-    public static IAnalytics Analytics
-    {
-        get
-        {
-            var analytics = AnalyticsSlot.Value;
-            if (analytics is null && Engine.Runtime.HasCurrent) AnalyticsSlot.Value = analytics = new LoggingAnalytics();
-            return analytics ?? new LoggingAnalytics();
-        }
-        set => AnalyticsSlot.Value = value;
-    }
+    public static IAnalytics Analytics { get => AnalyticsSlot.Get(); set => AnalyticsSlot.Set(value); }
 
-    public static IWebClient WebClient
-    {
-        get => WebSlot.Value ?? NoWeb;
-        set => WebSlot.Value = value;
-    }
+    public static IWebClient WebClient { get => WebSlot.Get(); set => WebSlot.Set(value); }
 
-    public static IReachability Reachability
-    {
-        get => ReachabilitySlot.Value ?? NoNetwork;
-        set => ReachabilitySlot.Value = value;
-    }
+    public static IReachability Reachability { get => ReachabilitySlot.Get(); set => ReachabilitySlot.Set(value); }
 
-    public static INotificationScheduler Notifications
-    {
-        get
-        {
-            var scheduler = NotificationsSlot.Value;
-            if (scheduler is null && Engine.Runtime.HasCurrent) NotificationsSlot.Value = scheduler = new LoggingNotificationScheduler();
-            return scheduler ?? new LoggingNotificationScheduler();
-        }
-        set => NotificationsSlot.Value = value;
-    }
+    public static INotificationScheduler Notifications { get => NotificationsSlot.Get(); set => NotificationsSlot.Set(value); }
 
-    public static IPermissions Permissions
-    {
-        get => PermissionsSlot.Value ?? AllGranted;
-        set => PermissionsSlot.Value = value;
-    }
+    public static IPermissions Permissions { get => PermissionsSlot.Get(); set => PermissionsSlot.Set(value); }
 }
