@@ -66,6 +66,16 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     /// <summary>A kinematic body whose node jumps further than this in one step is placed there, not swept.</summary>
     public float KinematicTeleportDistance { get; set; } = 1f;
 
+    /// <summary>
+    /// The fastest a kinematic body sweeps (m/s). A node moved once a frame is swept in the frame's
+    /// first step, so at a low frame rate an animated limb would hit at several times its real speed;
+    /// past this the body is placed most of the way and sweeps the rest.
+    /// </summary>
+    public float KinematicMaxSweepSpeed { get; set; } = 15f;
+
+    /// <summary>The fastest a kinematic body turns while sweeping (rad/s); past it the turn is placed most of the way.</summary>
+    public float KinematicMaxSweepTurn { get; set; } = 30f;
+
     /// <summary>Speculative contacts (bodies in <see cref="CollisionDetectionMode.ContinuousSpeculative"/>) further apart than this do not count as touching.</summary>
     public float ContactOffset { get; set; } = 0.01f;
 
@@ -460,7 +470,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             Vector3 position = r.HasMovePosition ? r.MoveTargetPosition : body.Position;
             Quaternion rotation = r.HasMoveRotation ? r.MoveTargetRotation : body.Orientation;
             r.HasMovePosition = r.HasMoveRotation = false;
-            if (kinematic) Drive(link, position, rotation, dt);
+            if (kinematic) Drive(link, position, rotation, dt, KinematicMaxSweepSpeed, KinematicMaxSweepTurn);
             else Place(body, position, rotation);
         }
         else if (node.Version != link.SyncedVersion)
@@ -471,7 +481,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             {
                 if (kinematic && Vector3.Distance(position, body.Position) <= KinematicTeleportDistance)
                 {
-                    Drive(link, position, rotation, dt);
+                    Drive(link, position, rotation, dt, KinematicMaxSweepSpeed, KinematicMaxSweepTurn);
                     link.DrivenByNode = true;
                 }
                 else
@@ -547,21 +557,28 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         link.SyncedVersion = node.Version;
     }
 
-    /// <summary>Moves a kinematic body by velocity over the step so it pushes what it meets.</summary>
-    private static void Drive(BodyLink link, Vector3 position, Quaternion rotation, float dt)
+    /// <summary>
+    /// Moves a kinematic body by velocity over the step so it pushes what it meets; a move faster
+    /// than the sweep limits is placed up to the last stretch that the limits allow.
+    /// </summary>
+    private static void Drive(BodyLink link, Vector3 position, Quaternion rotation, float dt, float maxSpeed, float maxTurn)
     {
         var body = link.Body;
         Vector3 v = (position - (Vector3)body.Position) / dt;
-        Quaternion current = body.Orientation;
-        var delta = rotation * Quaternion.Conjugate(current);
-        if (delta.W < 0f) delta = Quaternion.Negate(delta);
-        Vector3 axis = new(delta.X, delta.Y, delta.Z);
-        float sinHalf = axis.Length();
-        Vector3 w = Vector3.Zero;
-        if (sinHalf > 1e-7f)
+        float speed = v.Length();
+        if (speed > maxSpeed && maxSpeed > 0f)
         {
-            float angle = 2f * MathF.Atan2(sinHalf, delta.W);
-            w = axis * (angle / (sinHalf * dt));
+            v *= maxSpeed / speed;
+            body.Position = position - v * dt;
+        }
+
+        Vector3 w = TurnRate(body.Orientation, rotation, dt);
+        float turn = w.Length();
+        if (turn > maxTurn && maxTurn > 0f)
+        {
+            // Place the orientation so that what is left to turn is the allowed turn in one step.
+            body.Orientation = Quaternion.Normalize(Quaternion.Slerp(body.Orientation, rotation, 1f - maxTurn / turn));
+            w = TurnRate(body.Orientation, rotation, dt);
         }
 
         body.Velocity = v;
@@ -569,6 +586,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         link.Driven = true;
         link.DriveVelocity = v;
         link.DriveAngularVelocity = w;
+    }
+
+    private static Vector3 TurnRate(Quaternion current, Quaternion target, float dt)
+    {
+        var delta = target * Quaternion.Conjugate(current);
+        if (delta.W < 0f) delta = Quaternion.Negate(delta);
+        Vector3 axis = new(delta.X, delta.Y, delta.Z);
+        float sinHalf = axis.Length();
+        if (sinHalf <= 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return axis * (angle / (sinHalf * dt));
     }
 
     private static void Place(RigidBody body, Vector3 position, Quaternion rotation)

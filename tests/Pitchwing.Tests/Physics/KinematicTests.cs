@@ -92,4 +92,37 @@ public class KinematicTests
         Assert.Same(paddle, hit.SceneObject);
         _ = pusher;
     }
+    // A limb moved once a frame by its animation, at a low frame rate: the whole frame's move is
+    // swept in the frame's first step, which used to hit at several times the limb's real speed.
+    [Theory]
+    [InlineData(1.0 / 60.0)]
+    [InlineData(1.0 / 30.0)]
+    [InlineData(1.0 / 15.0)]
+    public void AKinematicBodyMovedOnceAFrameNeverHitsFasterThanItsSweepLimit(double frame)
+    {
+        using var kit = new PhysicsKit();
+        kit.Host.FrameDelta = frame;
+        PhysicsKit.Ground(bounciness: 0f);
+        var ball = PhysicsKit.Ball(new Vector3(0f, 0.111f, 0f), bounciness: 0f);
+        var ballBody = ball.GetComponent<Rigidbody>()!;
+        var (paddle, pusher) = Paddle(new Vector3(-0.5f, 0.3f, 0f), Vector3.Zero, useMovePosition: false);
+        pusher.Enabled = false;
+        kit.Frames(5);
+
+        // 6 m/s of real movement, given as one jump per frame.
+        float perFrame = 6f * (float)frame;
+        float fastest = 0f;
+        for (int i = 0; i < 12; i++)
+        {
+            paddle.Node.Position += new Vector3(perFrame, 0f, 0f);
+            kit.Frames(1);
+            fastest = MathF.Max(fastest, ballBody.Velocity.Length());
+        }
+
+        Assert.True(fastest > 1f, $"the paddle must push the ball (fastest {fastest:F1} m/s)");
+        // At most twice the 15 m/s sweep limit, whatever the frame rate.
+        Assert.True(fastest <= 30f, $"ball reached {fastest:F1} m/s from a 6 m/s paddle");
+        // The body still ends each frame where its node is.
+        Assert.InRange(paddle.GetComponent<Rigidbody>()!.Position.X, -0.5f + 12 * perFrame - 1e-3f, -0.5f + 12 * perFrame + 1e-3f);
+    }
 }
