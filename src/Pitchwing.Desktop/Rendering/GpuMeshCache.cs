@@ -97,7 +97,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             rl.AllocNormals();
             rl.AllocColors();
             rl.AllocIndices();
-            Fill(mesh, chunks[i].VertexMap, ref rl);
+            VertexFill.Fill(mesh, chunks[i].VertexMap, rl.VertexCount, ref rl, 0);
             fixed (ushort* src = chunks[i].Indices)
             {
                 Buffer.MemoryCopy(src, rl.Indices, chunks[i].Indices.Length * 2L, chunks[i].Indices.Length * 2L);
@@ -112,7 +112,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private static void UpdateInPlace(Mesh mesh, GpuMesh gpu)
     {
         ref var rl = ref gpu.Chunks[0];
-        Fill(mesh, null, ref rl);
+        VertexFill.Fill(mesh, null, rl.VertexCount, ref rl, 0);
         int n = rl.VertexCount;
         for (int i = 0; i < mesh.Indices.Length; i++) rl.Indices[i] = (ushort)mesh.Indices[i];
         rl.TriangleCount = mesh.Indices.Length / 3;
@@ -123,36 +123,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Rlgl.UpdateVertexBufferElements(rl.VboId[6], rl.Indices, mesh.Indices.Length * sizeof(ushort), 0);
         gpu.ChunkBounds[0] = mesh.Bounds;
         gpu.Version = mesh.Version;
-    }
-
-    /// <summary>Copies positions, UVs, normals and colours; missing arrays become up-normals, zero UVs and white.</summary>
-    private static void Fill(Mesh mesh, int[]? map, ref RlMesh rl)
-    {
-        var vertices = mesh.Vertices;
-        var normals = mesh.Normals.Length == vertices.Length ? mesh.Normals : null;
-        var uvs = mesh.UV.Length == vertices.Length ? mesh.UV : null;
-        var colors = mesh.Colors.Length == vertices.Length ? mesh.Colors : null;
-        int n = rl.VertexCount;
-        for (int i = 0; i < n; i++)
-        {
-            int s = map is null ? i : map[i];
-            Vector3 p = vertices[s];
-            rl.Vertices[3 * i] = p.X;
-            rl.Vertices[3 * i + 1] = p.Y;
-            rl.Vertices[3 * i + 2] = p.Z;
-            Vector3 nn = normals is null ? Vector3.UnitY : normals[s];
-            rl.Normals[3 * i] = nn.X;
-            rl.Normals[3 * i + 1] = nn.Y;
-            rl.Normals[3 * i + 2] = nn.Z;
-            Vector2 uv = uvs is null ? Vector2.Zero : uvs[s];
-            rl.TexCoords[2 * i] = uv.X;
-            rl.TexCoords[2 * i + 1] = uv.Y;
-            Color32 c = colors is null ? new Color32(255, 255, 255, 255) : colors[s];
-            rl.Colors[4 * i] = c.R;
-            rl.Colors[4 * i + 1] = c.G;
-            rl.Colors[4 * i + 2] = c.B;
-            rl.Colors[4 * i + 3] = c.A;
-        }
     }
 
     private static bool AllIndicesValid(Mesh mesh)

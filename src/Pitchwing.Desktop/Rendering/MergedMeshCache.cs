@@ -100,29 +100,12 @@ internal sealed unsafe class MergedMeshCache : IDisposable
             var mesh = parts[p].Mesh;
             if (mesh is null) continue;
             int first = v;
-            var normals = mesh.Normals.Length == mesh.Vertices.Length ? mesh.Normals : null;
-            var uvs = mesh.UV.Length == mesh.Vertices.Length ? mesh.UV : null;
-            var colors = mesh.Colors.Length == mesh.Vertices.Length ? mesh.Colors : null;
+            VertexFill.Fill(mesh, null, mesh.Vertices.Length, ref rl, first);
+            // The second UV set names the part, whose bone places it in the shader.
             for (int i = 0; i < mesh.Vertices.Length; i++, v++)
             {
-                var q = mesh.Vertices[i];
-                rl.Vertices[3 * v] = q.X;
-                rl.Vertices[3 * v + 1] = q.Y;
-                rl.Vertices[3 * v + 2] = q.Z;
-                var nn = normals is null ? Vector3.UnitY : normals[i];
-                rl.Normals[3 * v] = nn.X;
-                rl.Normals[3 * v + 1] = nn.Y;
-                rl.Normals[3 * v + 2] = nn.Z;
-                var uv = uvs is null ? Vector2.Zero : uvs[i];
-                rl.TexCoords[2 * v] = uv.X;
-                rl.TexCoords[2 * v + 1] = uv.Y;
                 rl.TexCoords2[2 * v] = p;
                 rl.TexCoords2[2 * v + 1] = 0f;
-                var c = colors is null ? new Color32(255, 255, 255, 255) : colors[i];
-                rl.Colors[4 * v] = c.R;
-                rl.Colors[4 * v + 1] = c.G;
-                rl.Colors[4 * v + 2] = c.B;
-                rl.Colors[4 * v + 3] = c.A;
             }
 
             foreach (int index in mesh.Indices)
