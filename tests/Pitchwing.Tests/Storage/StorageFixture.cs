@@ -6,35 +6,30 @@ namespace Pitchwing.Tests.Storage;
 /// <summary>A fresh temporary folder and a log capture, both undone at the end of the test.</summary>
 public abstract class StorageFixture : IDisposable
 {
-    private readonly bool _logWasEnabled;
-    private readonly IDisposable _listening;
+    // Only this test's lines: the capture listens to this test's flow.
+    private readonly LogCapture _log = new();
 
     protected StorageFixture()
     {
         Folder = Path.Combine(Path.GetTempPath(), "pitchwing-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         PrefsPath = Path.Combine(Folder, "prefs.json");
-        _logWasEnabled = Log.Enabled;
-        Log.Enabled = true;
-        _listening = Log.Listen(Sink);
     }
 
     protected string Folder { get; }
     protected string PrefsPath { get; }
-    // Only this test's lines: the sink listens to this test's flow.
-    protected MemoryLogSink Sink { get; } = new();
+    protected MemoryLogSink Sink => _log.Sink;
 
     protected string[] DamagedCopies() => Directory.GetFiles(Folder, "prefs.json.damaged-*");
 
-    protected int CountLines(LogLevel level) => Sink.Lines.Count(l => l.Level == level);
+    protected int CountLines(LogLevel level) => _log.Count(level);
 
     protected virtual void Cleanup() { }
 
     public void Dispose()
     {
         Cleanup();
-        _listening.Dispose();
-        Log.Enabled = _logWasEnabled;
+        _log.Dispose();
         TempFolders.Remove(Folder);
         GC.SuppressFinalize(this);
     }
