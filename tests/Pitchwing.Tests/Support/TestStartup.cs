@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Pitchwing.Engine;
 
 namespace Pitchwing.Tests.Support;
 
@@ -14,4 +15,9 @@ internal static class TestStartup
         int wanted = Math.Max(64, Environment.ProcessorCount * 8);
         ThreadPool.SetMinThreads(Math.Max(workers, wanted), Math.Max(io, wanted));
     }
+
+    // Thousands of turns each log their outcome; on the console they bury the one line that
+    // explains a failure. Tests read the log through LogCapture, which listens per flow.
+    [ModuleInitializer]
+    internal static void QuietConsole() => Log.SetSinks();
 }
