@@ -59,6 +59,9 @@ public sealed class RaylibHost : GameHost
     /// <summary>Receives each frame's logic and draw costs when set.</summary>
     public FrameStats? Stats { get; set; }
 
+    /// <summary>The F3 panel of frame times, drawn over the game while open.</summary>
+    public UI.StatsOverlay Overlay { get; } = new();
+
     /// <summary>The window was closed or the game asked to quit.</summary>
     public bool ShouldQuit { get; private set; }
 
@@ -90,7 +93,8 @@ public sealed class RaylibHost : GameHost
             Step(delta);
             long end = Stopwatch.GetTimestamp();
             long bytesAfter = GC.GetAllocatedBytesForCurrentThread();
-            if (Stats is not null && !(lastFrame && screenshotPath is not null))
+            bool recordStats = Stats is not null && !(lastFrame && screenshotPath is not null);
+            if (recordStats || Overlay.Visible)
             {
                 long contentTicks = Runtime.Resources.MakingTicks - contentBefore;
                 var breakdown = new FrameBreakdown
@@ -101,7 +105,13 @@ public sealed class RaylibHost : GameHost
                     EndOfFrameTicks = LastEndOfFrameTicks,
                     Collections = GC.CollectionCount(0) - collectionsBefore,
                 };
-                Stats.Record(end - start - _drawTicks, _drawTicks, bytesAfter - bytesBefore - _drawBytes, _drawBytes, breakdown);
+                long logicTicks = end - start - _drawTicks;
+                if (recordStats) Stats!.Record(logicTicks, _drawTicks, bytesAfter - bytesBefore - _drawBytes, _drawBytes, breakdown);
+                if (Overlay.Visible)
+                {
+                    var sample = FrameSample.FromTicks(logicTicks, breakdown.PhysicsTicks, _drawTicks, bytesAfter - bytesBefore, Renderer.LastFrame.DrawCalls);
+                    Overlay.Timeline.Add(sample, breakdown);
+                }
             }
 
             delta = (end - last) / (double)Stopwatch.Frequency;
@@ -120,6 +130,7 @@ public sealed class RaylibHost : GameHost
     {
         if (RL.WindowShouldClose() || Runtime.QuitRequested) ShouldQuit = true;
         if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
+        if (RL.IsKeyPressed(KeyboardKey.F3)) Overlay.Toggle();
 
         bool minimised = RL.IsWindowMinimized();
         Runtime.NotifyPause(minimised);
@@ -145,6 +156,8 @@ public sealed class RaylibHost : GameHost
         RL.BeginDrawing();
         Renderer.Render(Runtime);
         PaintUi();
+        // Below the match's top bar, so hearts, score and pause stay visible.
+        Overlay.Draw(8, 8 + RL.GetRenderHeight() * 14 / 100, RL.GetRenderWidth() - 16);
         if (_captureTo is not null)
         {
             Capture(_captureTo);
