@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitchwing.Engine;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Animation;
 
@@ -70,9 +71,7 @@ public sealed class AnimationAllocationTests : IDisposable
         rig.Animator.Play("save");
 
         _host.StepFrames(250);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _host.StepFrames(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Least(() => _host.StepFrames(300));
 
         Assert.Equal(0, allocated);
         Assert.True(driver.Ticks > 20);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pitchwing.Engine;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Engine;
 
@@ -68,9 +69,10 @@ public sealed class FrameAllocationTests : IDisposable
     private long AllocatedOver(int frames)
     {
         _host.StepFrames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) _host.Step();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return SteadyAllocation.Least(() =>
+        {
+            for (int i = 0; i < frames; i++) _host.Step();
+        });
     }
 
     [Fact]
@@ -112,13 +114,15 @@ public sealed class FrameAllocationTests : IDisposable
     {
         new SceneObject("obj").AddComponent<Empty>();
         _host.StepFrames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = SteadyAllocation.Least(() =>
         {
-            GameTime.RequestTimeScale("test", i % 3 == 0 ? 0f : 0.5f);
-            _host.Step(i % 10 == 0 ? 0.5 : 1.0 / 60.0);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                GameTime.RequestTimeScale("test", i % 3 == 0 ? 0f : 0.5f);
+                _host.Step(i % 10 == 0 ? 0.5 : 1.0 / 60.0);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }

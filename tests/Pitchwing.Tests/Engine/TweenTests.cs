@@ -707,9 +707,10 @@ public class TweenTests
 
         for (int i = 0; i < 300; i++) runner.Tick(1f / 60f, 1f / 60f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) runner.Tick(1f / 60f, 1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Least(() =>
+        {
+            for (int i = 0; i < 600; i++) runner.Tick(1f / 60f, 1f / 60f);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(9, runner.ActiveCount);

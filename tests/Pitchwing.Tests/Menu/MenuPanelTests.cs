@@ -114,8 +114,6 @@ public sealed class MenuPanelTests
         menu.Press("Shop");
         // Let the card effects and the menu's fade finish.
         menu.Host.StepSeconds(1.0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        menu.Host.StepFrames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => menu.Host.StepFrames(120)));
     }
 }

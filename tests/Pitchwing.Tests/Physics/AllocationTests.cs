@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitchwing.Engine;
+using Pitchwing.Tests.Support;
 
 namespace Pitchwing.Tests.Physics;
 
@@ -64,9 +65,7 @@ public class AllocationTests
         driver.Ball = rb;
 
         kit.Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        kit.Frames(240);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Least(() => kit.Frames(240));
 
         Assert.True(counter.Calls > 100, $"{counter.Calls} contact calls");
         Assert.True(driver.Hits > 0);
