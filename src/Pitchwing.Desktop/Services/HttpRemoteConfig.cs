@@ -146,6 +146,9 @@ internal sealed class HttpRemoteConfig : IRemoteConfig
     /// <summary>The document's top-level values as text: strings as they are, numbers and booleans as written, anything else as "".</summary>
     internal static Dictionary<string, string> Parse(byte[] json)
     {
+        // The JSON reader checks the bytes of a string only when it is read, and then throws an
+        // exception of another kind: refuse the whole document first.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new InvalidDataException("the document is not valid UTF-8");
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
         if (document.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the document is not a JSON object");
         var values = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -135,6 +135,9 @@ internal sealed class InboxPushMessaging : IPushMessaging, IDisposable
 
     internal static PushMessage Parse(byte[] json)
     {
+        // The JSON reader checks the bytes of a string only when it is read, and then throws an
+        // exception of another kind: refuse the whole file first.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new InvalidDataException("not valid UTF-8");
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
