@@ -50,6 +50,18 @@ public sealed class LoopbackHttpServer : IDisposable
     public static Answer Truncated(string body, int declared) => (stream, stop) =>
         Write(stream, $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {declared}\r\nConnection: close\r\n\r\n{body}", stop);
 
+    /// <summary>A good head, then the body one byte per <paramref name="every"/>.</summary>
+    public static Answer Trickle(string body, TimeSpan every) => async (stream, stop) =>
+    {
+        await Write(stream, $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n", stop);
+        foreach (byte b in Encoding.UTF8.GetBytes(body))
+        {
+            await Task.Delay(every, stop);
+            await stream.WriteAsync(new[] { b }, stop);
+            await stream.FlushAsync(stop);
+        }
+    };
+
     /// <summary>Never answers until the server is disposed.</summary>
     public static Answer Silent() => async (_, stop) =>
     {
