@@ -64,6 +64,9 @@ public partial class ShootAI
         return table[^1];
     }
 
+    /// <summary>The last plan's control points: the end in the mouth, the raised middle, the ball.</summary>
+    public IReadOnlyList<Vector3> ControlPoints => _controlPoints;
+
     /// <summary>The waypoints for a ball at <paramref name="ballPostion"/>: index 0 nearest the goal, then outwards to the ball.</summary>
     public List<Vector3> createPath(Direction direction, float curveLevel, float difficulty, Vector3 ballPostion)
     {
