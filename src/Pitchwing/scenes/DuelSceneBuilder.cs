@@ -1,6 +1,4 @@
-using System.Numerics;
 using Pitchwing.AI;
-using Pitchwing.Content;
 using Pitchwing.Engine;
 using Pitchwing.Presentation;
 
@@ -14,30 +12,8 @@ public static class DuelSceneBuilder
     /// <summary>Builds the scene into the current runtime and returns its duel logic.</summary>
     public static SimpleMatchLogic Attach()
     {
-        var root = new SceneObject("Duel");
-        MatchContent.BuildStadium(parent: root.Node);
-
-        var ball = BallFactory.Create(0, root.Node);
-        ball.Node.Position = MatchSceneBuilder.BallSpot;
-        ball.AddComponent<MyMultiSelection>();
-
-        var keeper = HumanoidRig.Build(new HumanoidOptions
-        {
-            Name = "GoalKeeper",
-            Tag = ContentTags.Player,
-            Kit = MatchSceneBuilder.KeeperKit,
-            Goalkeeper = true,
-            Position = new Vector3(0f, 0f, 0.35f),
-            FacingYaw = 180f,
-            Seed = 1,
-            Parent = root.Node,
-        });
-        keeper.ApplyReadyStance();
-
-        var camera = MatchContent.CreateCamera(MatchSceneBuilder.CameraPosition, MatchSceneBuilder.CameraTarget, MatchSceneBuilder.CameraFieldOfView, root.Node);
-        MatchGameplay.AttachPlay<ShootAI>(root, ball, camera.GetComponent<Camera>()!, keeper);
-        MatchGameplay.AttachSlowMotion(root, ball);
-
+        var play = ComputerShooterScene.BuildRig("Duel");
+        var root = play.Root;
         var screens = DuelHud.Build(root.Runtime);
         var duelObject = new SceneObject("Duel Logic");
         duelObject.Node.SetParent(root.Node, keepWorldPlacement: false);

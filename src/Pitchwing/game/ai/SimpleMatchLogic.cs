@@ -29,8 +29,11 @@ public class SimpleMatchLogic : Component
     public int _count;
     public float _curveLevel;
     public float _difficultyShootLevel;
-    public float[] _curveLevels = [0f, 0.4f, 0.8f, 1f];
-    public float[] _difficultyShootLevels = [0f, 0.4f, 0.8f, 1f];
+    public float[] _curveLevels = [.. StandardLevels];
+    public float[] _difficultyShootLevels = [.. StandardLevels];
+
+    /// <summary>Curve level and difficulty of the computer shooter's levels 0 to 3.</summary>
+    public static readonly IReadOnlyList<float> StandardLevels = [0f, 0.4f, 0.8f, 1f];
 
     private int _countGoalMe, _countGoalAI;
     private int _shooterLevel;
