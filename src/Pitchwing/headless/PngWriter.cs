@@ -11,9 +11,7 @@ public static class PngWriter
     /// <summary>Rows from the top, four bytes a pixel; written to a temporary file and moved into place.</summary>
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs at least one pixel");
-        if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes for {width}x{height}, got {rgba.Length}", nameof(rgba));
-
+        Check(width, height, rgba);
         string full = Path.GetFullPath(path);
         string temporary = full + ".tmp";
         using (var file = File.Create(temporary))
@@ -24,8 +22,15 @@ public static class PngWriter
         File.Move(temporary, full, overwrite: true);
     }
 
+    private static void Check(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a picture needs at least one pixel");
+        if (rgba.Length != (long)width * height * 4) throw new ArgumentException($"expected {(long)width * height * 4} bytes for {width}x{height}, got {rgba.Length}", nameof(rgba));
+    }
+
     public static void Encode(Stream output, int width, int height, ReadOnlySpan<byte> rgba)
     {
+        Check(width, height, rgba);
         output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
 
         Span<byte> header = stackalloc byte[13];
