@@ -15,7 +15,8 @@ public class DuelStatus : Component
     public Text? finalScore;
     public int menuScene;
 
-    private int _shownCount = -1, _shownMe = -1, _shownAi = -1;
+    private int _shownMe = -1, _shownAi = -1;
+    private int _shownRole = -1;
 
     protected override void Update()
     {
@@ -26,10 +27,13 @@ public class DuelStatus : Component
         }
 
         if (logic is null) return;
-        if (logic._count != _shownCount)
+        // The line follows the turn in play, which changes two seconds after a shot is decided.
+        bool computerKeeps = Keeper.GoalKeeperHorizontalFly.share?.IsAIControl ?? true;
+        int shown = logic.panelResult is { ActiveSelf: true } ? 2 : computerKeeps ? 0 : 1;
+        if (shown != _shownRole)
         {
-            _shownCount = logic._count;
-            if (role is not null) role.Content = logic.Finished ? FinishedLine : logic.PlayerShoots ? PlayerShootsLine : ComputerShootsLine;
+            _shownRole = shown;
+            if (role is not null) role.Content = shown switch { 2 => FinishedLine, 0 => PlayerShootsLine, _ => ComputerShootsLine };
         }
 
         if (finalScore is not null && (logic.CountGoalMe != _shownMe || logic.CountGoalAi != _shownAi))
