@@ -84,13 +84,14 @@ public static class DuelHud
 
         // The keeper's controls, over the bottom row while the player keeps goal.
         var keeperButtons = UIFactory.CreateRect(root, "KeeperButtons");
-        keeperButtons.Place(BottomCentre, BottomCentre, new Vector2(0f, 100f), new Vector2(504f, 96f));
-        var left = UIFactory.CreateButton(keeperButtons.Node, "StepLeft", "◀", new Vector2(140f, 96f), HudStyle.Secondary, 48f);
-        left.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(140f, 96f));
-        var dive = UIFactory.CreateButton(keeperButtons.Node, "Dive", "DIVE", new Vector2(180f, 96f), HudStyle.Danger, 36f);
-        dive.GetComponent<UIRect>()!.Place(Centre, Centre, Vector2.Zero, new Vector2(180f, 96f));
-        var right = UIFactory.CreateButton(keeperButtons.Node, "StepRight", "▶", new Vector2(140f, 96f), HudStyle.Secondary, 48f);
-        right.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(140f, 96f));
+        // Low enough to leave the ball on its spot in view.
+        keeperButtons.Place(BottomCentre, BottomCentre, new Vector2(0f, 94f), new Vector2(504f, 80f));
+        var left = UIFactory.CreateButton(keeperButtons.Node, "StepLeft", "◀", new Vector2(140f, 80f), HudStyle.Secondary, 44f);
+        left.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(140f, 80f));
+        var dive = UIFactory.CreateButton(keeperButtons.Node, "Dive", "DIVE", new Vector2(180f, 80f), HudStyle.Danger, 34f);
+        dive.GetComponent<UIRect>()!.Place(Centre, Centre, Vector2.Zero, new Vector2(180f, 80f));
+        var right = UIFactory.CreateButton(keeperButtons.Node, "StepRight", "▶", new Vector2(140f, 80f), HudStyle.Secondary, 44f);
+        right.GetComponent<UIRect>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(140f, 80f));
 
         var hint = Badge(root, "ShooterHint", "Swipe up from the ball to shoot", 22f, HudStyle.Accent, new Vector2(420f, 40f));
         var hintBacking = hint.Node.Parent!.SceneObject;
