@@ -46,7 +46,7 @@ public static class ComputerShooterScene
         var play = BuildRig("Computer Shots");
         var pacing = Pacing(play.Root);
         pacing.GetComponent<DemoShoot>()!.IsWallKick = true;
-        pacing.AddComponent<DemoShootAI>();
+        Driver(play.Root).AddComponent<DemoShootAI>();
     }
 
     /// <summary>The computer shoots every turn while the player keeps goal with the keeper controls.</summary>
@@ -54,7 +54,7 @@ public static class ComputerShooterScene
     {
         var play = BuildRig("Keeper Practice");
         var pacing = Pacing(play.Root);
-        pacing.AddComponent<DemoGoalKeeper>();
+        Driver(play.Root).AddComponent<DemoGoalKeeper>();
         var screens = DuelHud.Build(play.Root.Runtime);
         // Only the keeper's buttons and the menu button belong here.
         screens.Hud.Node.Find("TopBar")!.SceneObject.SetActive(false);
@@ -69,6 +69,14 @@ public static class ComputerShooterScene
         var status = pacing.AddComponent<DuelStatus>();
         status.menuScene = GameSetup.MenuScene;
         screens.Menu.OnClick += () => play.Root.Runtime.Scenes.LoadScene(GameSetup.MenuScene);
+    }
+
+    // Delayed tasks are filed by owner object: the driver's pending shot must not be cancelled by the turn reset's own new-turn handling.
+    private static SceneObject Driver(SceneObject root)
+    {
+        var driver = new SceneObject("Computer Shooter");
+        driver.Node.SetParent(root.Node, keepWorldPlacement: false);
+        return driver;
     }
 
     private static SceneObject Pacing(SceneObject root)
