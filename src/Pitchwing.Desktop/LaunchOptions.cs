@@ -54,7 +54,7 @@ public sealed class LaunchOptions
           --fullscreen       start in full screen (F11 toggles)
           --mute             no sound
           --seed N           seed for the random spots and content
-          --scene N          start in scene N (0 menu, 1 match)
+          --scene N          start in scene N (0 menu, 1 match, 2 duel, 3 computer shots, 4 keeper practice)
           --frames N         quit after N frames
           --screenshot FILE  save the last frame as a PNG (in a window, with --frames N)
           --headless         run without a window

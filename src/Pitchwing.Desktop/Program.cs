@@ -99,7 +99,7 @@ public static class Program
     {
         if (!host.Runtime.Scenes.IsRegistered(options.Scene))
         {
-            Console.Error.WriteLine($"pitchwing: there is no scene {options.Scene} (0 menu, 1 match)");
+            Console.Error.WriteLine($"pitchwing: there is no scene {options.Scene} (0 menu, 1 match, 2 duel, 3 computer shots, 4 keeper practice)");
             return false;
         }
 

@@ -123,7 +123,7 @@ public static class MenuSceneBuilder
             NavigationSetup.Layer(settingsWindow, false, [settingsSound, .. sliders, privacy, settingsClose]),
             NavigationSetup.Layer(shopWindow, false, [cards[^1], .. cards[..^1], shopClose]),
             NavigationSetup.Layer(exitWindow, false, stay, quit),
-            NavigationSetup.Layer(menu.SceneObject, false, play, duel, shopButton, help, settings, toggleButton),
+            NavigationSetup.Layer(menu.SceneObject, false, play, shopButton, help, duel, settings, toggleButton),
         ]);
     }
 

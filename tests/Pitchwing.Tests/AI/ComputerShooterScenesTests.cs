@@ -96,6 +96,15 @@ public sealed class ComputerShooterScenesTests
     }
 
     [Fact]
+    public void TheKeyboardReachesTheDuelAfterHelp()
+    {
+        using var menu = new MenuScene();
+        foreach (var key in (Key[])[Key.Tab, Key.Down, Key.Down, Key.Down, Key.Enter]) menu.PressKey(key);
+
+        Assert.True(menu.Host.StepUntil(() => menu.Runtime.Scenes.ActiveSceneIndex == GameSetup.DuelScene, 60 * 10));
+    }
+
+    [Fact]
     public void TheMenusDuelButtonOpensTheDuel()
     {
         using var menu = new MenuScene();
