@@ -44,6 +44,7 @@ public static class ComputerShooterScene
     public static void BuildComputerShots()
     {
         var play = BuildRig("Computer Shots");
+        SoundSetup.AttachEffects(play.Root);
         var pacing = Pacing(play.Root);
         pacing.GetComponent<DemoShoot>()!.IsWallKick = true;
         Driver(play.Root).AddComponent<DemoShootAI>();
@@ -53,6 +54,7 @@ public static class ComputerShooterScene
     public static void BuildKeeperPractice()
     {
         var play = BuildRig("Keeper Practice");
+        SoundSetup.AttachEffects(play.Root);
         var pacing = Pacing(play.Root);
         Driver(play.Root).AddComponent<DemoGoalKeeper>();
         var screens = DuelHud.Build(play.Root.Runtime);

@@ -14,6 +14,7 @@ public static class DuelSceneBuilder
     {
         var play = ComputerShooterScene.BuildRig("Duel");
         var root = play.Root;
+        SoundSetup.AttachEffects(root);
         var screens = DuelHud.Build(root.Runtime);
         var duelObject = new SceneObject("Duel Logic");
         duelObject.Node.SetParent(root.Node, keepWorldPlacement: false);

@@ -48,6 +48,9 @@ public sealed class DuelTests
         Assert.True(ShootAI.shareAI!.willBeShootByUser);
         Assert.False(Wall.share!.IsWall);
         Assert.Same(ShootAI.shareAI, Pitchwing.Shot.Shoot.share);
+        // The kick, the keeper's touch and the crowd are heard.
+        Assert.NotNull(SoundManager.share);
+        Assert.NotNull(SceneObject.FindObjectOfType<SimpleSoundLogic>());
     }
 
     // Every shot of a duel of five rounds: who keeps goal, whether the wall stands, whether the spot is the last one.
