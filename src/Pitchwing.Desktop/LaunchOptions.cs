@@ -28,6 +28,23 @@ public sealed class LaunchOptions
 
     public bool SaveRates { get; private set; }
 
+    /// <summary>Computer shots to simulate per shooter level, headless; null when not simulating.</summary>
+    public int? Simulate { get; private set; }
+
+    /// <summary>The one shooter level to simulate (0 to 3); null for all four.</summary>
+    public int? SimulateLevel { get; private set; }
+
+    public bool SimulateWall { get; private set; } = true;
+    public bool SimulateWallGiven { get; private set; }
+    public int SimulateKeeper { get; private set; }
+    public bool SimulateKeeperGiven { get; private set; }
+    public string? HeatMap { get; private set; }
+
+    /// <summary>Where the simulator's heat map goes without --heat-map.</summary>
+    public const string DefaultHeatMap = "pitchwing-heatmap.png";
+
+    public const int MaxSimulatedShots = 1_000_000;
+
     public const string Usage = """
         Pitchwing — free kicks past the wall and the keeper.
 
@@ -37,7 +54,7 @@ public sealed class LaunchOptions
           --fullscreen       start in full screen (F11 toggles)
           --mute             no sound
           --seed N           seed for the random spots and content
-          --scene N          start in scene N (0 menu, 1 match)
+          --scene N          start in scene N (0 menu, 1 match, 2 duel, 3 computer shots, 4 keeper practice)
           --frames N         quit after N frames
           --screenshot FILE  save the last frame as a PNG (in a window, with --frames N)
           --headless         run without a window
@@ -47,6 +64,12 @@ public sealed class LaunchOptions
           --remote-config URL  fetch the remote values from URL this run (instead of the settings file's)
           --save-loop N      headless check of the saved data: save N times, one per frame, printing each save once it is on disk
           --save-rates       play 200 aimed shots headless against each keeper and print goals, saves and misses (uses --seed)
+          --simulate N       play N computer shots headless per shooter level against the keeper, print goal, saved,
+                             wide and post shares by level and aimed goal area, and write a heat map of the goal plane
+          --level L          with --simulate: only shooter level L (0 to 3; default all four)
+          --wall on|off      with --simulate: the wall stands or not (default on)
+          --keeper K         with --simulate: the keeper's level (0 to 12; default 0, the duel's keeper)
+          --heat-map FILE    with --simulate: where the heat map PNG goes (default ./pitchwing-heatmap.png)
           --help             this text
 
         A value that starts with -- is taken as a missing value: write ./--name for such a folder.
@@ -88,6 +111,33 @@ public sealed class LaunchOptions
                 case "--demo-swipe": o.DemoSwipe = true; break;
                 case "--demo-miss": o.DemoSwipe = true; o.DemoMiss = true; break;
                 case "--save-rates": o.SaveRates = true; break;
+                case "--simulate":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int simulate) || simulate < 1 || simulate > MaxSimulatedShots) { error = Missing($"a number of shots from 1 to {MaxSimulatedShots}"); return null; }
+                    o.Simulate = simulate;
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) || level is < 0 or > 3) { error = Missing("a shooter level from 0 to 3"); return null; }
+                    o.SimulateLevel = level;
+                    break;
+                case "--keeper":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int keeper) || keeper is < 0 or > 12) { error = Missing("a keeper level from 0 to 12"); return null; }
+                    o.SimulateKeeper = keeper;
+                    o.SimulateKeeperGiven = true;
+                    break;
+                case "--wall":
+                    switch (Next())
+                    {
+                        case "on": o.SimulateWall = true; break;
+                        case "off": o.SimulateWall = false; break;
+                        default: error = Missing("on or off"); return null;
+                    }
+
+                    o.SimulateWallGiven = true;
+                    break;
+                case "--heat-map":
+                    o.HeatMap = Next();
+                    if (string.IsNullOrWhiteSpace(o.HeatMap)) { error = Missing("a file name"); return null; }
+                    break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = Missing("a folder"); return null; }
@@ -142,6 +192,17 @@ public sealed class LaunchOptions
         if (o.Screenshot is not null && o.Frames is null && !o.Headless) return "--screenshot needs --frames N: the picture is of the last of those frames";
         if (o.DemoSwipe && o.SceneGiven && o.Scene != 1) return $"{(o.DemoMiss ? "--demo-miss" : "--demo-swipe")} plays in the match: use --scene 1 or leave --scene out";
         if (o.SaveLoop is not null && o.DemoSwipe) return "--save-loop and the demo shots do not go together";
+        if (o.Simulate is null)
+        {
+            if (o.SimulateLevel is not null) return "--level goes with --simulate N";
+            if (o.SimulateWallGiven) return "--wall goes with --simulate N";
+            if (o.SimulateKeeperGiven) return "--keeper goes with --simulate N";
+            if (o.HeatMap is not null) return "--heat-map goes with --simulate N";
+        }
+        else if (o.DemoSwipe || o.SaveLoop is not null || o.SaveRates)
+        {
+            return "--simulate runs on its own: leave out the demo shots, --save-loop and --save-rates";
+        }
         return null;
     }
 

@@ -30,6 +30,8 @@ public static class Program
             return 0;
         }
 
+        if (options.Simulate is int simulated) return Simulate(options, simulated);
+
         DesktopSettings.Muted = options.Mute;
         if (options.Headless) return RunHeadless(options);
 
@@ -46,6 +48,28 @@ public static class Program
         }
 
         return RunWindow(options);
+    }
+
+    /// <summary>The designers' balancing run: computer shots headless, a table on the console and a heat map file.</summary>
+    private static int Simulate(LaunchOptions options, int shots)
+    {
+        int[] levels = options.SimulateLevel is int one ? [one] : [0, 1, 2, 3];
+        var settings = new Pitchwing.Headless.SimulationSettings(shots, levels, options.SimulateWall, options.Seed ?? 5, options.SimulateKeeper);
+        var results = Pitchwing.Headless.ShotSimulator.Run(settings, out var elapsed);
+        Console.Write(Pitchwing.Headless.SimulationReport.Format(results, settings, elapsed));
+        string map = Path.GetFullPath(options.HeatMap ?? LaunchOptions.DefaultHeatMap);
+        try
+        {
+            Pitchwing.Headless.SimulationReport.WriteHeatMap(map, results);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"pitchwing: the heat map could not be written to {map}: {ex.Message}");
+            return 1;
+        }
+
+        Console.WriteLine("heat map: " + map);
+        return 0;
     }
 
     /// <summary>Opening a window without a display crashes inside the native library, so look first.</summary>
@@ -75,7 +99,7 @@ public static class Program
     {
         if (!host.Runtime.Scenes.IsRegistered(options.Scene))
         {
-            Console.Error.WriteLine($"pitchwing: there is no scene {options.Scene} (0 menu, 1 match)");
+            Console.Error.WriteLine($"pitchwing: there is no scene {options.Scene} (0 menu, 1 match, 2 duel, 3 computer shots, 4 keeper practice)");
             return false;
         }
 

@@ -19,6 +19,7 @@ internal sealed class RaylibInput : IInputSource
         (KeyboardKey.Down, Key.Down), (KeyboardKey.P, Key.P), (KeyboardKey.S, Key.S), (KeyboardKey.V, Key.V),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
     ];
 
     private readonly TouchTracker _touches = new();

@@ -7,7 +7,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>Keys the game listens to besides the pointer.</summary>
-public enum Key { Escape, R, M, F11, Space, Enter, Left, Right, Up, Down, P, S, V, Tab, PageUp, PageDown, Home, End }
+public enum Key { Escape, R, M, F11, Space, Enter, Left, Right, Up, Down, P, S, V, Tab, PageUp, PageDown, Home, End, A, D }
 
 /// <summary>Where a frame's input comes from: the window, or a script in tests.</summary>
 public interface IInputSource

@@ -8,6 +8,9 @@ public static class GameSetup
 {
     public const int MenuScene = 0;
     public const int MatchScene = 1;
+    public const int DuelScene = 2;
+    public const int ComputerShotsScene = 3;
+    public const int KeeperPracticeScene = 4;
 
     /// <param name="sounds">Where the sounds come from; null for the process's shared bank (no disk cache).</param>
     /// <param name="prefetch">Start making the big pieces of content on worker threads at once (the game's start-up).</param>
@@ -18,5 +21,8 @@ public static class GameSetup
         if (prefetch) ContentLibrary.Prefetch(runtime.Resources);
         runtime.Scenes.Register(MenuScene, "Menu", MenuSceneBuilder.Build);
         runtime.Scenes.Register(MatchScene, "Match", MatchSceneBuilder.Build);
+        runtime.Scenes.Register(DuelScene, "Duel", DuelSceneBuilder.Build);
+        runtime.Scenes.Register(ComputerShotsScene, "Computer Shots", ComputerShooterScene.BuildComputerShots);
+        runtime.Scenes.Register(KeeperPracticeScene, "Keeper Practice", ComputerShooterScene.BuildKeeperPractice);
     }
 }

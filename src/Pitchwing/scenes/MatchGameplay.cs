@@ -18,6 +18,16 @@ public sealed record MatchRig(
     Node ShotFrame,
     MatchScreens Screens);
 
+/// <summary>The playing parts of a scene, before any pacing or screens.</summary>
+public sealed record PlayRig(
+    SceneObject Root,
+    Shoot Shoot,
+    Camera Camera,
+    Camera BackCamera,
+    GoalDetermine Goal,
+    BallTarget Target,
+    Node ShotFrame);
+
 /// <summary>Puts the shot, the ball target, the goal decision and the turn pacing onto a built stadium.</summary>
 public static class MatchGameplay
 {
@@ -25,6 +35,25 @@ public static class MatchGameplay
     public const float BallControlLimit = 4f;
 
     public static MatchRig Attach(SceneObject root, SceneObject ball, Camera camera, HumanoidRig? keeper)
+    {
+        var play = AttachPlay<Shoot>(root, ball, camera, keeper);
+        var pacing = Child("Pacing", root.Node);
+        pacing.AddComponent<DemoShoot>().initialGKLevel = KeeperSetup.StartLevel;
+        pacing.AddComponent<AutoResetAfterShootFinish>();
+        AttachSlowMotion(root, ball);
+
+        var screens = MatchHud.Build(root.Runtime);
+        // Each mode plays against its own keeper level.
+        pacing.GetComponent<DemoShoot>()!.initialGKLevel = KeeperSetup.LevelOfMode.GetValueOrDefault(screens.Manager.gameMode, KeeperSetup.StartLevel);
+        screens.Banner.Views = [camera, play.BackCamera];
+        SoundSetup.AttachMatch(root, screens);
+        SwipeHintSetup.Attach(root.Runtime);
+        NavigationSetup.AttachMatch(root.Runtime, screens);
+        return new MatchRig(root, play.Shoot, camera, play.Goal, play.Target, play.ShotFrame, screens);
+    }
+
+    /// <summary>What every playing scene shares: cameras and views, keeper, wall, the shot, its target, the goal judge and the posts.</summary>
+    public static PlayRig AttachPlay<TShoot>(SceneObject root, SceneObject ball, Camera camera, HumanoidRig? keeper) where TShoot : Shoot, new()
     {
         var frame = Child("ShotFrame", root.Node);
         ball.Node.SetParent(frame.Node, keepWorldPlacement: false);
@@ -57,7 +86,7 @@ public static class MatchGameplay
         if (keeper is not null) KeeperSetup.Attach(keeper, root.Node, ball.Node);
         WallSetup.Attach(root, keeper?.Kit ?? MatchSceneBuilder.KeeperKit);
 
-        var shoot = ball.AddComponent<Shoot>();
+        var shoot = ball.AddComponent<TShoot>();
         shoot._ballControlLimit = BallControlLimit;
         if (ball.GetComponent<MeshRenderer>() is { Shadow: ShadowMode.Blob } ballRenderer)
         {
@@ -84,20 +113,14 @@ public static class MatchGameplay
             post?.SceneObject.AddComponent<Pole>();
         }
 
-        var pacing = Child("Pacing", root.Node);
-        pacing.AddComponent<DemoShoot>().initialGKLevel = KeeperSetup.StartLevel;
-        pacing.AddComponent<AutoResetAfterShootFinish>();
+        return new PlayRig(root, shoot, camera, back, goal, target, frame.Node);
+    }
+
+    public static SlowMotion AttachSlowMotion(SceneObject root, SceneObject ball)
+    {
         var slow = Child("SlowMotion", root.Node).AddComponent<SlowMotion>();
         slow._ball = ball.Node;
-
-        var screens = MatchHud.Build(root.Runtime);
-        // Each mode plays against its own keeper level.
-        pacing.GetComponent<DemoShoot>()!.initialGKLevel = KeeperSetup.LevelOfMode.GetValueOrDefault(screens.Manager.gameMode, KeeperSetup.StartLevel);
-        screens.Banner.Views = [camera, back];
-        SoundSetup.AttachMatch(root, screens);
-        SwipeHintSetup.Attach(root.Runtime);
-        NavigationSetup.AttachMatch(root.Runtime, screens);
-        return new MatchRig(root, shoot, camera, goal, target, frame.Node, screens);
+        return slow;
     }
 
     private static GoalDetermine BuildGoalJudge(SceneObject root)

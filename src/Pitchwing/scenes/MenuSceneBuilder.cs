@@ -51,6 +51,9 @@ public static class MenuSceneBuilder
         settings.GetComponent<UIRect>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(146f, -16f), new Vector2(160f, 64f));
         var shopButton = UIFactory.CreateButton(ui, "Shop", "BALL SHOP", new Vector2(300f, 84f), HudStyle.Secondary, 34f);
         shopButton.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 306f), new Vector2(300f, 84f));
+        // The duel against the computer, under Play.
+        var duel = UIFactory.CreateButton(ui, "Duel", "DUEL", new Vector2(300f, 76f), HudStyle.Danger, 34f);
+        duel.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 98f), new Vector2(300f, 76f));
 
         var helpWindow = MenuPanels.BuildHelp(ui, out var helpClose);
         var settingsWindow = MenuPanels.BuildSettings(ui, out var settingsSound, out var settingsSoundText, out var privacy, out var settingsClose);
@@ -76,6 +79,7 @@ public static class MenuSceneBuilder
         controllerObject.SetActive(true);
 
         play.OnClick += loader.LoadSceneNumber;
+        duel.OnClick += loader.LoadDuel;
         help.OnClick += () => helpWindow.SetActive(true);
         settings.OnClick += () => settingsWindow.SetActive(true);
         shopButton.OnClick += () =>
@@ -91,7 +95,7 @@ public static class MenuSceneBuilder
         };
         if (menu.Node.Find("SoundToggle")?.SceneObject.GetComponent<Button>() is { } toggle) toggle.OnClick += main.checkSound;
 
-        foreach (var button in (Button[])[help, settings, shopButton, helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, policyClose, .. cards])
+        foreach (var button in (Button[])[help, settings, shopButton, duel, helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, policyClose, .. cards])
         {
             button.OnClick += main.makeButtonClickSound;
         }
@@ -106,7 +110,7 @@ public static class MenuSceneBuilder
         var toggleButton = menu.Node.Find("SoundToggle")!.SceneObject.GetComponent<Button>()!;
         var sliders = new List<VolumeSlider>();
         settingsWindow.GetComponentsInChildren(sliders, includeInactive: true);
-        NavigationSetup.Feedback([play, toggleButton, accept, read, questionStay, questionQuit, help, settings, shopButton,
+        NavigationSetup.Feedback([play, duel, toggleButton, accept, read, questionStay, questionQuit, help, settings, shopButton,
             helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, policyClose, .. cards]);
         // Highest first: what shows on top takes the keys. The loading picture takes them and does nothing.
         NavigationSetup.Attach(runtime,
@@ -119,7 +123,7 @@ public static class MenuSceneBuilder
             NavigationSetup.Layer(settingsWindow, false, [settingsSound, .. sliders, privacy, settingsClose]),
             NavigationSetup.Layer(shopWindow, false, [cards[^1], .. cards[..^1], shopClose]),
             NavigationSetup.Layer(exitWindow, false, stay, quit),
-            NavigationSetup.Layer(menu.SceneObject, false, play, shopButton, help, settings, toggleButton),
+            NavigationSetup.Layer(menu.SceneObject, false, play, shopButton, help, duel, settings, toggleButton),
         ]);
     }
 

@@ -38,6 +38,15 @@ public static class SoundSetup
         return controller;
     }
 
+    /// <summary>The shot's effects and the crowd's reactions, for playing scenes without the match's screens.</summary>
+    public static void AttachEffects(SceneObject root)
+    {
+        foreach (string path in GameSounds.Match) Load(path);
+        var library = Child("SoundManager", root.Node);
+        library.AddComponent<SoundManager>();
+        library.AddComponent<SimpleSoundLogic>();
+    }
+
     /// <summary>The menu music, clicks for its buttons and a sound on/off toggle in the top-right corner.</summary>
     public static MenuSound AttachMenu(SceneObject root, Canvas menu, Button play)
     {

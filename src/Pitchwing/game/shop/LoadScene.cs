@@ -8,6 +8,7 @@ namespace Pitchwing.Shop;
 public sealed class LoadScene : Component
 {
     public const int MatchScene = 1;
+    public const int DuelScene = 2;
     public const float HoldSeconds = 1.5f;
 
     private SceneLoadOperation? _operation;
@@ -17,16 +18,20 @@ public sealed class LoadScene : Component
 
     public bool IsLoading => _operation is not null;
 
-    public void LoadSceneNumber()
+    public void LoadSceneNumber() => LoadSceneIndex(MatchScene);
+
+    public void LoadDuel() => LoadSceneIndex(DuelScene);
+
+    public void LoadSceneIndex(int index)
     {
         // A second press would queue a second load of the same scene.
         if (_operation is not null) return;
-        StartRoutine(SceneNumber());
+        StartRoutine(SceneNumber(index));
     }
 
-    private IEnumerator SceneNumber()
+    private IEnumerator SceneNumber(int index)
     {
-        _operation = SceneObject.Runtime.Scenes.LoadSceneAsync(MatchScene);
+        _operation = SceneObject.Runtime.Scenes.LoadSceneAsync(index);
         if (_operation is null) yield break;
         _operation.AllowSceneActivation = false;
         ShowLoadingPicture();

@@ -24,6 +24,9 @@ public class Shoot : Component
     private static readonly RuntimeEvent<Action> EventShootHandlers = new(delegate { });
     public static event Action EventShoot { add => EventShootHandlers.Add(value); remove => EventShootHandlers.Remove(value); }
 
+    /// <summary>For shooters that start the shot another way than the finger's kick.</summary>
+    protected static void RaiseEventShoot() => EventShootHandlers.Raise();
+
     private static readonly RuntimeEvent<Action<float>> EventChangeSpeedZHandlers = new(delegate { });
     public static event Action<float> EventChangeSpeedZ { add => EventChangeSpeedZHandlers.Add(value); remove => EventChangeSpeedZHandlers.Remove(value); }
 
@@ -258,12 +261,18 @@ public class Shoot : Component
         if (!Physics.Raycast(ray.Origin, ray.Direction, 100f, Layers.DefaultRaycastMask, out _hit)) return;
         if (ReferenceEquals(_hit.SceneObject, SceneObject)) return;
 
-        _isShoot = true;
         var ground = _hit.Point with { Y = 0f };
         var aim = Math3d.Normalized(_cachedTrans.InverseTransformPoint(ground));
         float c = LaunchRatio(aim);
-        _ball.Velocity = FromShotFrame(new Vector3(_zVelocity * c, dy * factorUp, _zVelocity));
-        _ball.AngularVelocity = new Vector3(0f, _zVelocity * c, 0f);
+        Kick(new Vector3(_zVelocity * c, dy * factorUp, _zVelocity), new Vector3(0f, _zVelocity * c, 0f));
+    }
+
+    /// <summary>The kick: the launch velocity in the shot frame and the spin in world space, then the shot event.</summary>
+    protected void Kick(Vector3 localVelocity, Vector3 spin)
+    {
+        _isShoot = true;
+        _ball.Velocity = FromShotFrame(localVelocity);
+        _ball.AngularVelocity = spin;
         EventShootHandlers.Raise();
     }
 
