@@ -61,6 +61,7 @@ internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
         private bool _hasFrame;
         private volatile bool _failed;
         private volatile bool _disposed;
+        private int _ends;
 
         public Stream(Process process)
         {
@@ -125,6 +126,16 @@ internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
                     _failed = true;
                 }
             }
+            finally
+            {
+                End();
+            }
+        }
+
+        // The reader and Dispose each end once; whichever is last lets the process go.
+        private void End()
+        {
+            if (Interlocked.Increment(ref _ends) == 2) _process.Dispose();
         }
 
         public void Dispose()
@@ -140,8 +151,8 @@ internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
             {
             }
 
-            _reader.Join(TimeSpan.FromSeconds(5));
-            _process.Dispose();
+            // No waiting on the main thread: the killed decoder's pipe ends and the reader with it.
+            End();
         }
     }
 }
