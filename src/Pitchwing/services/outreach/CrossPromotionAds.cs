@@ -37,6 +37,7 @@ public sealed class CrossPromotionAds : Component
     private readonly List<(PromotedGameEntry Game, string Path)> _games = [];
     private PromotionCache? _cache;
     private bool _catalogueBusy;
+    private int _videoChecks;
     private int _pending;
 
     /// <summary>Downloads and file work still under way (the screens' progress, and tests, read it).</summary>
@@ -328,8 +329,12 @@ public sealed class CrossPromotionAds : Component
             wanted.Add((video, path));
         }
 
+        _videoChecks++;
         StartRoutine(DownloadVideos(wanted, isJSONDownloaded ? [.. videoNameListFromJSON] : null));
     }
+
+    /// <summary>Whether the video at <paramref name="path"/> may still arrive: its download, or the look for missing ones, is under way.</summary>
+    public bool IsVideoOnTheWay(string path) => _videoChecks > 0 || _videosBusy.Contains(path);
 
     private IEnumerator DownloadVideos(List<(PromotedVideoEntry Video, string Path)> wanted, string[]? keep)
     {
@@ -337,11 +342,16 @@ public sealed class CrossPromotionAds : Component
         var check = Track(Task.Run(() => wanted.ConvertAll(w => File.Exists(w.Path))));
         yield return new WaitUntil(() => check.IsCompleted);
         _pending--;
-        if (!check.IsCompletedSuccessfully) yield break;
-        for (int i = 0; i < wanted.Count; i++)
+        if (check.IsCompletedSuccessfully)
         {
-            if (!check.Result[i]) StartRoutine(DownloadVideo(wanted[i].Video.Url, wanted[i].Path));
+            for (int i = 0; i < wanted.Count; i++)
+            {
+                if (!check.Result[i]) StartRoutine(DownloadVideo(wanted[i].Video.Url, wanted[i].Path));
+            }
         }
+
+        _videoChecks--;
+        if (!check.IsCompletedSuccessfully) yield break;
 
         if (keep is null) yield break;
         var cleanup = Track(Task.Run(() => PromotionCache.DeleteUnused(cache.Videos, "*.mp4", keep)));

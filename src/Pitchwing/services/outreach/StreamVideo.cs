@@ -143,12 +143,16 @@ public sealed class StreamVideo : Component
         if (videoPlayer is null) yield break;
         if (!string.IsNullOrEmpty(path))
         {
+            // A video on its way is waited for, under the spinner; its download has its own time-out.
+            while (CrossPromotionAds.instance is { } ads && ads.IsVideoOnTheWay(path)) yield return null;
             var there = Task.Run(() => File.Exists(path));
             yield return new WaitUntil(() => there.IsCompleted);
-            // Not downloaded yet: the built-in clip plays meanwhile, rather than a spinner for ever.
+            // Not here after all: the default game's clip, under its own name, rather than a spinner for ever.
             if (!there.IsCompletedSuccessfully || !there.Result)
             {
-                Log.Info("video: " + Path.GetFileName(path) + " is not here yet; the built-in clip plays");
+                Log.Info("video: " + Path.GetFileName(path) + " is not here; the default game is shown");
+                if (GameTitle is not null) GameTitle.Content = DefaultTitle;
+                SetStoreAction(DefaultPackage);
                 path = null;
             }
         }

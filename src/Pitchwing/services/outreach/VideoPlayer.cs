@@ -14,20 +14,20 @@ public sealed class VideoPlayer : Component
     /// <summary>The file to play; null or "" plays <see cref="Clip"/>.</summary>
     public string? Url;
 
-    /// <summary>The built-in Clip.</summary>
+    /// <summary>The built-in clip.</summary>
     public PromoClip? Clip;
 
     public bool IsLooping = true;
 
     private IVideoStream? _stream;
     private double _time, _nextFrame;
-    private bool _playing;
+    private bool _playing, _loaded;
 
     public bool IsPrepared { get; private set; }
 
     public bool IsPlaying => _playing;
 
-    /// <summary>True while the built-in Clip stands in for the file.</summary>
+    /// <summary>True while the built-in clip stands in for the file.</summary>
     public bool PlaysClip { get; private set; }
 
     /// <summary>Where the frames go; made by the first preparation.</summary>
@@ -40,6 +40,7 @@ public sealed class VideoPlayer : Component
     {
         Close();
         IsPrepared = false;
+        _loaded = true;
         FramesShown = 0;
         _time = _nextFrame = 0;
         PlaysClip = string.IsNullOrEmpty(Url);
@@ -65,13 +66,14 @@ public sealed class VideoPlayer : Component
     public void Stop()
     {
         _playing = false;
+        _loaded = false;
         Close();
         IsPrepared = false;
     }
 
     protected override void Update()
     {
-        if (Texture is null) return;
+        if (Texture is null || !_loaded) return;
         if (_stream is { Failed: true })
         {
             Log.Info("video: " + Path.GetFileName(Url) + " could not be played; the built-in clip plays");
