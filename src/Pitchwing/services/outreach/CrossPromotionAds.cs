@@ -282,13 +282,28 @@ public sealed class CrossPromotionAds : Component
         if (gone is not null) foreach (var owner in gone) _screens.Remove(owner);
     }
 
-    /// <summary>Adds a button for each game whose icon is here and that the screen does not show yet, in catalogue order.</summary>
+    /// <summary>
+    /// Adds a button for each game whose icon is here and that the screen does not show yet, and
+    /// takes away those of games the catalogue no longer names. Icons arrive in any order; the
+    /// buttons are always laid out in catalogue order.
+    /// </summary>
     private void DisplayAppIcon(PromotionScreen screen)
     {
         if (screen.Button is null || screen.Content is null || screen.Content.IsDestroyed) return;
         string self = PlatformServices.AppInfo.Identifier;
-        foreach (var (game, path) in _games)
+        bool changed = screen.Buttons.RemoveAll(b => b.Copy.IsDestroyed) > 0;
+        for (int i = screen.Buttons.Count - 1; i >= 0; i--)
         {
+            if (_games.Exists(g => g.Path == screen.Buttons[i].Path)) continue;
+            Destroy(screen.Buttons[i].Copy);
+            screen.Shown.Remove(screen.Buttons[i].Path);
+            screen.Buttons.RemoveAt(i);
+            changed = true;
+        }
+
+        for (int order = 0; order < _games.Count; order++)
+        {
+            var (game, path) = _games[order];
             if (!_icons.TryGetValue(path, out var texture) || screen.Shown.Contains(path) || game.Package == self) continue;
             screen.Shown.Add(path);
             var copy = Instantiate(screen.Button, screen.Content.Node);
@@ -297,10 +312,19 @@ public sealed class CrossPromotionAds : Component
             copy.Node.LocalScale = Vector3.One;
             if (copy.Node.ChildCount > 0 && copy.Node.GetChild(0).SceneObject.GetComponent<Image>() is { } image) image.Texture = texture;
             if (copy.Node.ChildCount > 1 && copy.Node.GetChild(1).SceneObject.GetComponent<Text>() is { } title) title.Content = game.Title;
-            PromotionGrid.Place(screen.Content, copy, screen.Shown.Count - 1);
             string package = game.Package;
             if (copy.GetComponent<Button>() is { } button) button.OnClick += () => OnClick(package);
+            screen.Buttons.Add((order, path, copy));
             screen.Loading?.SetActive(false);
+            changed = true;
+        }
+
+        if (!changed) return;
+        screen.Buttons.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        for (int i = 0; i < screen.Buttons.Count; i++)
+        {
+            PromotionGrid.Place(screen.Content, screen.Buttons[i].Copy, i);
+            screen.Buttons[i].Copy.Node.SetSiblingIndex(i);
         }
     }
 
@@ -404,7 +428,11 @@ public sealed class CrossPromotionAds : Component
         }
 
         foreach (var o in doomed) Destroy(o);
-        foreach (var screen in _screens.Values) screen.Shown.Clear();
+        foreach (var screen in _screens.Values)
+        {
+            screen.Shown.Clear();
+            screen.Buttons.Clear();
+        }
     }
 
     public void OnClick(string pckgName) => StoreLinks.Open(StoreLinks.Market(pckgName));
@@ -426,5 +454,8 @@ public sealed class CrossPromotionAds : Component
     private sealed record PromotionScreen(SceneObject Owner, SceneObject? Button, SceneObject? Content, SceneObject? Loading)
     {
         public HashSet<string> Shown { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>The buttons made for this screen, by catalogue position.</summary>
+        public List<(int Order, string Path, SceneObject Copy)> Buttons { get; } = [];
     }
 }
