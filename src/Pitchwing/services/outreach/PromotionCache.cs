@@ -74,9 +74,10 @@ public sealed class PromotionCache
 
     private static string Shorten(string? name) => name is null ? "" : name.Length > 60 ? name[..60] + "…" : name;
 
-    /// <summary>Writes the whole file through a temporary one beside it.</summary>
+    /// <summary>Writes the whole file through a temporary one beside it, making its folder when it is missing.</summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         string temp = path + ".part";
         using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
@@ -90,6 +91,7 @@ public sealed class PromotionCache
     /// <summary>Deletes the files of <paramref name="folder"/> matching <paramref name="pattern"/> that <paramref name="keep"/> does not name.</summary>
     public static void DeleteUnused(string folder, string pattern, IReadOnlyCollection<string> keep)
     {
+        if (!Directory.Exists(folder)) return;
         var kept = new HashSet<string>(keep, StringComparer.Ordinal);
         foreach (string file in Directory.EnumerateFiles(folder, pattern))
         {
