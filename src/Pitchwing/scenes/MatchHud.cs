@@ -312,10 +312,10 @@ public static class MatchHud
         body.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -42f), new Vector2(490f, 24f));
         var stars = UIFactory.CreateButton(strip.Node, "GiveStar", "★ RATE US", new Vector2(190f, 64f), HudStyle.Primary, 26f);
         stars.GetComponent<UIRect>()!.Place(bottom, bottom, new Vector2(-148f, 12f), new Vector2(190f, 64f));
-        var mail = UIFactory.CreateButton(strip.Node, "EmailUs", "FEEDBACK", new Vector2(170f, 64f), HudStyle.Secondary, 24f);
-        mail.GetComponent<UIRect>()!.Place(bottom, bottom, new Vector2(42f, 12f), new Vector2(170f, 64f));
-        var later = UIFactory.CreateButton(strip.Node, "Later", "LATER", new Vector2(120f, 64f), HudStyle.Panel, 22f);
-        later.GetComponent<UIRect>()!.Place(bottom, bottom, new Vector2(192f, 12f), new Vector2(120f, 64f));
+        var mail = UIFactory.CreateButton(strip.Node, "EmailUs", "FEEDBACK", new Vector2(160f, 64f), HudStyle.Secondary, 24f);
+        mail.GetComponent<UIRect>()!.Place(bottom, bottom, new Vector2(40f, 12f), new Vector2(160f, 64f));
+        var later = UIFactory.CreateButton(strip.Node, "Later", "LATER", new Vector2(108f, 64f), HudStyle.Panel, 22f);
+        later.GetComponent<UIRect>()!.Place(bottom, bottom, new Vector2(194f, 12f), new Vector2(108f, 64f));
         later.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.3f);
 
         // Beside the strip, not on it: the review goes on after the strip is hidden.

@@ -16,6 +16,7 @@ public sealed class ReviewDialog : Component
 
     private Action<int>? _answered;
     private readonly Text[] _starLabels = new Text[MaxStars];
+    private Text _caption = null!;
 
     public Button[] Stars { get; } = new Button[MaxStars];
     public Button Submit { get; private set; } = null!;
@@ -44,6 +45,8 @@ public sealed class ReviewDialog : Component
             star.OnClick += () => dialog.Choose(stars);
         }
 
+        dialog._caption = ScreenParts.Label(card, "Caption", "", 22f, HudStyle.Muted);
+        dialog._caption.Rect.Place(Centre, Centre, new Vector2(0f, -52f), new Vector2(440f, 30f));
         dialog.Submit = UIFactory.CreateButton(card, "Submit", "SUBMIT", new Vector2(200f, 76f), HudStyle.Primary, 30f);
         dialog.Submit.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(110f, 40f), new Vector2(200f, 76f));
         dialog.NotNow = UIFactory.CreateButton(card, "NotNow", "NOT NOW", new Vector2(200f, 76f), HudStyle.Secondary, 28f);
@@ -59,6 +62,7 @@ public sealed class ReviewDialog : Component
         Chosen = Math.Clamp(stars, 0, MaxStars);
         for (int i = 0; i < MaxStars; i++) _starLabels[i].Color = i < Chosen ? StarOn : StarOff;
         Submit.Interactable = Chosen > 0;
+        _caption.Content = Chosen == 0 ? "Tap a star" : Chosen == 1 ? "1 star" : Chosen + " stars";
     }
 
     public void Answer(int stars)
