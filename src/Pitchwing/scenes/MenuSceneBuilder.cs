@@ -59,6 +59,7 @@ public static class MenuSceneBuilder
         var policyWindow = MenuPanels.BuildPolicyReader(ui, out var policyClose);
         var fade = MenuPanels.BuildFadeCanvas(runtime);
         var moreGames = PromotionSetup.AttachMenu(runtime, ui);
+        PromotionScreens.AddToQuitScreen(exitWindow, quit, runtime.RequestQuit);
 
         // The controller's settings are filled before it wakes.
         var controllerObject = new SceneObject("MainUI");
@@ -122,7 +123,7 @@ public static class MenuSceneBuilder
             NavigationSetup.Layer(shopWindow, false, [cards[^1], .. cards[..^1], shopClose]),
             NavigationSetup.Layer(exitWindow, false, stay, quit),
             NavigationSetup.Layer(moreGames.Window, false, moreGames.Trailer, moreGames.Close),
-            NavigationSetup.Layer(menu.SceneObject, false, play, shopButton, moreGames.Open, help, settings, toggleButton),
+            NavigationSetup.Layer(menu.SceneObject, false, play, shopButton, help, moreGames.Open, settings, toggleButton),
         ]);
     }
 

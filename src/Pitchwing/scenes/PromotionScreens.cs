@@ -28,7 +28,7 @@ public static class PromotionScreens
         grid.Cell = new Vector2(148f, 188f);
         grid.Spacing = new Vector2(12f, 14f);
 
-        var template = GameButton(card);
+        var template = GameButton(card, new Vector2(148f, 188f), 124f);
         var loading = LoadingRing(card, "Loading", new Vector2(0f, 40f), "Fetching games…");
 
         trailer = UIFactory.CreateButton(card, "Trailer", "▶ WATCH A TRAILER", new Vector2(360f, 72f), HudStyle.Primary, 28f);
@@ -45,22 +45,49 @@ public static class PromotionScreens
     }
 
     /// <summary>The template of one game's button: its icon as first child, its name as second.</summary>
-    private static SceneObject GameButton(Node card)
+    private static SceneObject GameButton(Node card, Vector2 size, float iconSide)
     {
         var face = UIFactory.CreateImage(card, "GameButton", new Color(1f, 1f, 1f, 0.08f), 16f);
-        face.Rect.SizeDelta = new Vector2(148f, 188f);
+        face.Rect.SizeDelta = size;
         face.BorderColor = new Color(1f, 1f, 1f, 0.18f);
         face.AddComponent<Button>();
         var icon = UIFactory.CreateImage(face.Node, "Icon", Color.White);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        icon.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -10f), new Vector2(124f, 124f));
+        icon.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -10f), new Vector2(iconSide, iconSide));
         var name = Label(face.Node, "Name", "", 20f, Color.White);
         name.Bold = true;
         name.ShrinkToFit = true;
-        name.Rect.Place(BottomCentre, BottomCentre, new Vector2(0f, 8f), new Vector2(140f, 42f));
+        name.Rect.Place(BottomCentre, BottomCentre, new Vector2(0f, 6f), new Vector2(size.X - 8f, size.Y - iconSide - 24f));
         face.SceneObject.SetActive(false);
         return face.SceneObject;
+    }
+
+    /// <summary>
+    /// Makes the exit window a quit screen: a row of the other games between its question and its
+    /// buttons, and QUIT going out through the quit class.
+    /// </summary>
+    public static void AddToQuitScreen(SceneObject exitWindow, Button quit, Action plainQuit)
+    {
+        var card = exitWindow.Node.Find("Card")!;
+        card.SceneObject.GetComponent<UIRect>()!.SizeDelta = new Vector2(500f, 600f);
+        exitWindow.Tag = CrossPromotionAds.GameQuitTag;
+        var caption = Label(card, "AlsoLike", "You may also like", 20f, HudStyle.Accent);
+        caption.Rect.Place(Centre, Centre, new Vector2(0f, 4f), new Vector2(440f, 28f));
+        var content = UIFactory.CreateRect(card, "Games");
+        content.Place(Centre, TopCentre, new Vector2(0f, -10f), new Vector2(460f, 170f));
+        var grid = content.AddComponent<PromotionGrid>();
+        grid.Columns = 3;
+        grid.Cell = new Vector2(140f, 168f);
+        grid.Spacing = new Vector2(12f, 12f);
+        var template = GameButton(card, grid.Cell, 104f);
+        var loading = LoadingRing(card, "Loading", new Vector2(0f, -95f), "");
+        var list = exitWindow.AddComponent<ShowCrossPromoGames>();
+        list.PrototypeButton = template;
+        list.PrototypeContent = content.SceneObject;
+        list.PrototypeLoading = loading;
+        quit.OnClick -= plainQuit;
+        quit.OnClick += list.QuitApplication;
     }
 
     /// <summary>A turning ring with a caption; the object returned is the holder of both.</summary>
