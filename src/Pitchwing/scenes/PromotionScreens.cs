@@ -27,6 +27,7 @@ public static class PromotionScreens
         grid.Columns = 3;
         grid.Cell = new Vector2(148f, 188f);
         grid.Spacing = new Vector2(12f, 14f);
+        grid.MaxItems = 6;
 
         var template = GameButton(card, new Vector2(148f, 188f), 124f);
         var loading = LoadingRing(card, "Loading", new Vector2(0f, 40f), "Fetching games…");
@@ -70,18 +71,20 @@ public static class PromotionScreens
     public static void AddToQuitScreen(SceneObject exitWindow, Button quit, Action plainQuit)
     {
         var card = exitWindow.Node.Find("Card")!;
-        card.SceneObject.GetComponent<UIRect>()!.SizeDelta = new Vector2(500f, 600f);
+        card.SceneObject.GetComponent<UIRect>()!.SizeDelta = new Vector2(500f, 480f);
         exitWindow.Tag = CrossPromotionAds.GameQuitTag;
+        if (card.Find("Body")?.SceneObject.GetComponent<UIRect>() is { } body) body.AnchoredPosition = new Vector2(0f, 130f);
         var caption = Label(card, "AlsoLike", "You may also like", 20f, HudStyle.Accent);
-        caption.Rect.Place(Centre, Centre, new Vector2(0f, 4f), new Vector2(440f, 28f));
+        caption.Rect.Place(Centre, Centre, new Vector2(0f, 82f), new Vector2(440f, 28f));
         var content = UIFactory.CreateRect(card, "Games");
-        content.Place(Centre, TopCentre, new Vector2(0f, -10f), new Vector2(460f, 170f));
+        content.Place(Centre, TopCentre, new Vector2(0f, 62f), new Vector2(460f, 150f));
         var grid = content.AddComponent<PromotionGrid>();
-        grid.Columns = 3;
-        grid.Cell = new Vector2(140f, 168f);
-        grid.Spacing = new Vector2(12f, 12f);
-        var template = GameButton(card, grid.Cell, 104f);
-        var loading = LoadingRing(card, "Loading", new Vector2(0f, -95f), "");
+        grid.Columns = 4;
+        grid.MaxItems = 4;
+        grid.Cell = new Vector2(106f, 150f);
+        grid.Spacing = new Vector2(10f, 10f);
+        var template = GameButton(card, grid.Cell, 90f);
+        var loading = LoadingRing(card, "Loading", new Vector2(0f, -15f), "");
         var list = exitWindow.AddComponent<ShowCrossPromoGames>();
         list.PrototypeButton = template;
         list.PrototypeContent = content.SceneObject;

@@ -10,11 +10,15 @@ public sealed class PromotionGrid : Component
     public Vector2 Cell = new(150f, 180f);
     public Vector2 Spacing = new(12f, 12f);
 
+    /// <summary>Items past this many are hidden: the container shows what fits.</summary>
+    public int MaxItems = int.MaxValue;
+
     /// <summary>Puts <paramref name="item"/> in slot <paramref name="index"/> of the container's grid (one row without a grid).</summary>
     public static void Place(SceneObject container, SceneObject item, int index)
     {
         if (item.GetComponent<UIRect>() is not { } rect) return;
         var grid = container.GetComponent<PromotionGrid>();
+        item.SetActive(index < (grid?.MaxItems ?? int.MaxValue));
         int columns = Math.Max(1, grid?.Columns ?? int.MaxValue);
         var cell = grid?.Cell ?? rect.SizeDelta;
         var spacing = grid?.Spacing ?? new Vector2(12f, 12f);
