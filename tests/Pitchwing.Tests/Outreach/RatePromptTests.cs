@@ -65,6 +65,24 @@ public sealed class RatePromptTests
     }
 
     [Fact]
+    public void TheKeysReachBothThePromptAndTheGameOverWindow()
+    {
+        using var scene = AtFifthGameOver(540, 960);
+        var navigator = SceneObject.FindObjectOfType<Pitchwing.Presentation.KeyboardNavigator>()!;
+        var reached = new HashSet<string>();
+        foreach (var key in (Key[])[Key.Tab, .. Enumerable.Repeat(Key.Down, 8)])
+        {
+            scene.Script.Add(new PointerSample(false, default, key));
+            scene.Host.Step();
+            scene.Script.Add(new PointerSample(false, default));
+            scene.Host.Step();
+            if (navigator.Focused is { } focused) reached.Add(focused.SceneObject.Name);
+        }
+
+        Assert.Superset(new HashSet<string> { "Retry", "Menu", "GiveStar", "EmailUs", "Later" }, reached);
+    }
+
+    [Fact]
     public void PlayAgainStillWorksWhileThePromptShows()
     {
         using var scene = AtFifthGameOver(540, 960);

@@ -439,6 +439,9 @@ public sealed class CrossPromotionAds : Component
 
     public void QuitApplication() => PlatformServices.QuitClass.Exit();
 
+    /// <summary>Never known here: every answer is false.</summary>
+    public bool GameInstalled(string bundleID) => false;
+
     private Task<T> Track<T>(Task<T> task)
     {
         _pending++;
