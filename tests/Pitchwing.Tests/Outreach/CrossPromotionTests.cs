@@ -50,6 +50,31 @@ public sealed class CrossPromotionTests : IDisposable
     }
 
     [Fact]
+    public void TheLoadingSignShowsWhileIconsAreOnTheirWayAndFramesGoOn()
+    {
+        using var gate = new ManualResetEventSlim();
+        var held = Task.Run(() => gate.Wait(TimeSpan.FromSeconds(20)));
+        using var server = new LoopbackHttpServer(PromotionRun.Routes(PromotionRun.Catalogue(ThreeGames),
+            _ => LoopbackHttpServer.After(held, LoopbackHttpServer.Bytes(PromotionRun.Png(1, 2, 3), "image/png"))));
+        using var run = new PromotionRun(server.Root, _folder);
+
+        run.Open();
+        Wait.Until(run.Host, () => server.Paths.Count(p => p.EndsWith(".jpg", StringComparison.Ordinal)) == 3, "all icons were asked for");
+        int frame = run.Host.Runtime.Clock.FrameCount;
+        run.Host.StepFrames(30);
+
+        Assert.Equal(frame + 30, run.Host.Runtime.Clock.FrameCount);
+        Assert.True(run.Loading.ActiveInHierarchy);
+        Assert.Empty(run.Shown());
+        Assert.True(run.Ads.Pending > 0);
+
+        gate.Set();
+        run.Settle();
+        Assert.False(run.Loading.ActiveSelf);
+        Assert.Equal(["Goal Rush", "Tiny Farm"], run.ShownTitles());
+    }
+
+    [Fact]
     public void ShowingTheScreenAgainRebuildsItsButtonsOnce()
     {
         using var server = new LoopbackHttpServer(PromotionRun.Routes(PromotionRun.Catalogue(ThreeGames)));

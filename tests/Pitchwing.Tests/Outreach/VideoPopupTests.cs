@@ -152,6 +152,27 @@ public sealed class VideoPopupTests
     }
 
     [Fact]
+    public void AToastShowsItsTextForFourSecondsAndASecondOneStartsItsTimeAgain()
+    {
+        var (host, video, _, _) = Popup(null);
+        using var _ = host;
+        var toast = new SceneObject("Toast");
+        var label = UIFactory.CreateText(toast.Node, "Text", "");
+        toast.SetActive(false);
+        video.iOSToastMsg = toast;
+
+        video.ShowIOSToastMessage("first");
+        Assert.True(toast.ActiveSelf);
+        host.StepSeconds(3);
+        video.ShowIOSToastMessage("second");
+        Assert.Equal("second", label.Content);
+        host.StepSeconds(3);
+        Assert.True(toast.ActiveSelf);
+        host.StepSeconds(1.2);
+        Assert.False(toast.ActiveSelf);
+    }
+
+    [Fact]
     public void TheStoreButtonFollowsTheOfferedGameAndOpensItOnce()
     {
         var (host, video, _, links) = Popup(Three);
