@@ -122,7 +122,7 @@ public static class MenuSceneBuilder
             NavigationSetup.Layer(settingsWindow, false, [settingsSound, .. sliders, privacy, settingsClose]),
             NavigationSetup.Layer(shopWindow, false, [cards[^1], .. cards[..^1], shopClose]),
             NavigationSetup.Layer(exitWindow, false, stay, quit),
-            NavigationSetup.Layer(moreGames.Window, false, moreGames.Trailer, moreGames.Close),
+            NavigationSetup.Layer(moreGames.Window, false, moreGames.Trailer, moreGames.Twitter, moreGames.Close, moreGames.Facebook),
             NavigationSetup.Layer(menu.SceneObject, false, play, shopButton, help, moreGames.Open, settings, toggleButton),
         ]);
     }

@@ -34,9 +34,18 @@ public static class PromotionScreens
 
         trailer = UIFactory.CreateButton(card, "Trailer", "▶ WATCH A TRAILER", new Vector2(360f, 72f), HudStyle.Primary, 28f);
         trailer.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 118f), new Vector2(360f, 72f));
-        close = UIFactory.CreateButton(card, "Close", "BACK", new Vector2(220f, 66f), HudStyle.Panel, 26f);
-        close.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 30f), new Vector2(220f, 66f));
+        close = UIFactory.CreateButton(card, "Close", "BACK", new Vector2(200f, 66f), HudStyle.Panel, 26f);
+        close.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 30f), new Vector2(200f, 66f));
         close.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.3f);
+
+        // The maker's pages, either side of BACK.
+        var social = window.AddComponent<FacebookAndTwitter>();
+        var twitter = UIFactory.CreateButton(card, "Twitter", "TWITTER", new Vector2(116f, 56f), HudStyle.Secondary, 20f);
+        twitter.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(-180f, 35f), new Vector2(116f, 56f));
+        twitter.OnClick += social.Twitter;
+        var facebook = UIFactory.CreateButton(card, "Facebook", "FACEBOOK", new Vector2(116f, 56f), HudStyle.Secondary, 20f);
+        facebook.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(180f, 35f), new Vector2(116f, 56f));
+        facebook.OnClick += social.FacebookLike;
 
         var list = window.AddComponent<ShowCrossPromoGames>();
         list.PrototypeButton = template;

@@ -7,7 +7,11 @@ namespace Pitchwing.Scenes;
 /// <summary>The menu's way to the other games: its button, the other-games window and the video popup.</summary>
 public sealed record MenuPromotion(Button Open, SceneObject Window, Button Trailer, Button Close, StreamVideo Video)
 {
-    public Button[] Buttons => [Open, Trailer, Close];
+    public Button Twitter => Window.Node.Find("Card")!.Find("Twitter")!.SceneObject.GetComponent<Button>()!;
+
+    public Button Facebook => Window.Node.Find("Card")!.Find("Facebook")!.SceneObject.GetComponent<Button>()!;
+
+    public Button[] Buttons => [Open, Trailer, Twitter, Close, Facebook];
 
     /// <summary>Top first, for the back key.</summary>
     public SceneObject[] Windows => [Video.WatchVideoCanvas!, Window];

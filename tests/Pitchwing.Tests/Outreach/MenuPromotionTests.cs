@@ -109,4 +109,18 @@ public sealed class MenuPromotionTests : IDisposable
         Assert.False(popup.ActiveSelf);
         Assert.True(menu.Main.overWindows[1].ActiveSelf);
     }
+
+    [Fact]
+    public void TheSocialButtonsOpenTheMakersWebPagesOnTheDesktop()
+    {
+        using var server = new LoopbackHttpServer(PromotionRun.Routes(PromotionRun.Catalogue(Games)));
+        using var menu = Menu(server);
+        menu.Press("MoreGames");
+        var window = menu.Main.overWindows[1];
+
+        menu.Press(MenuScene.ButtonIn(window, "Twitter"));
+        menu.Press(MenuScene.ButtonIn(window, "Facebook"));
+
+        Assert.Equal([OutreachSettings.TwitterWebDefault, OutreachSettings.FacebookWebDefault], menu.Links.Opened);
+    }
 }
