@@ -134,6 +134,31 @@ public sealed class CrossPromotionTests : IDisposable
     }
 
     [Fact]
+    public void AFailedCatalogueIsTriedAgainSpacedOutAndAtOnceWhenTheScreenOpensAgain()
+    {
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Status(500, "{}"), maxRequests: 32);
+        using var run = new PromotionRun(server.Root, _folder);
+
+        run.Open();
+        Wait.Until(run.Host, () => run.Ads.CatalogueFailures == 1, "the first download failed");
+        run.Host.StepSeconds(0.5);
+        Assert.Equal(1, server.Requests);
+        Wait.Until(run.Host, () => run.Ads.CatalogueFailures == 2, "it was tried again after a second");
+        run.Host.StepSeconds(1.5);
+        Assert.Equal(2, server.Requests);
+
+        // With the clock held, no wait can run out: only opening the screen brings the next try.
+        run.Host.FrameDelta = 0;
+        run.Host.StepFrames(100);
+        Assert.Equal(2, server.Requests);
+        run.Window.SetActive(false);
+        run.Host.Step();
+        run.Open();
+        Wait.Until(run.Host, () => run.Ads.CatalogueFailures == 3, "opening the screen tried again at once");
+        Assert.Equal(3, server.Requests);
+    }
+
+    [Fact]
     public void WithoutNetworkOrCacheTheListStaysEmptyUnderItsLoadingSign()
     {
         using var server = new LoopbackHttpServer(PromotionRun.Routes(PromotionRun.Catalogue(ThreeGames)));

@@ -38,6 +38,7 @@ public sealed class CrossPromotionAds : Component
     private PromotionCache? _cache;
     private bool _catalogueBusy;
     private int _videoChecks;
+    private bool _retryNow;
     private int _pending;
 
     /// <summary>Downloads and file work still under way (the screens' progress, and tests, read it).</summary>
@@ -118,9 +119,11 @@ public sealed class CrossPromotionAds : Component
             yield break;
         }
 
-        if (PlatformServices.Reachability.InternetReachability != NetworkReachability.NotReachable && !_catalogueBusy)
+        if (PlatformServices.Reachability.InternetReachability != NetworkReachability.NotReachable)
         {
-            StartRoutine(DownloadCatalogue());
+            // A screen opened while a failed download waits to try again: it tries now.
+            if (_catalogueBusy) _retryNow = true;
+            else StartRoutine(DownloadCatalogue());
         }
 
         if (folders.Result) StartRoutine(FillScreens());
@@ -164,7 +167,9 @@ public sealed class CrossPromotionAds : Component
             Log.Warning("other games: catalogue: " + error.Message);
             // Tried again until it works, but spaced out, so a server that is down is not hammered.
             double wait = Math.Min(LastRetry.TotalSeconds, FirstRetry.TotalSeconds * Math.Pow(2, Math.Min(CatalogueFailures - 1, 10)));
-            yield return new WaitForSecondsRealtime((float)wait);
+            double until = GameTime.RealtimeSinceStartup + wait;
+            _retryNow = false;
+            yield return new WaitUntil(() => _retryNow || GameTime.RealtimeSinceStartup >= until);
         }
 
         isJSONDownloaded = true;
