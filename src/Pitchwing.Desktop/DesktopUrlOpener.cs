@@ -5,7 +5,7 @@ using Pitchwing.Platform;
 namespace Pitchwing.Desktop;
 
 /// <summary>
-/// Opens web addresses with the system's opener (xdg-open, open, or explorer on Windows), started
+/// Opens web and mail addresses with the system's opener (xdg-open, open, or explorer on Windows), started
 /// directly with the address as its one argument: no shell ever sees the text.
 /// </summary>
 public sealed class DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null) : IUrlOpener
@@ -14,9 +14,13 @@ public sealed class DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null)
 
     public bool Open(string url)
     {
-        if (!PlatformServices.IsWebAddress(url, out var uri))
+        string address;
+        if (PlatformServices.IsWebAddress(url, out var uri)) address = uri!.AbsoluteUri;
+        // A mail link goes as written: it is escaped already, and Uri would undo some of that.
+        else if (PlatformServices.IsMailAddress(url)) address = url;
+        else
         {
-            Log.Warning("refused to open a link that is not a web address: " + url);
+            Log.Warning("refused to open a link that is not a web or mail address: " + url);
             return false;
         }
 
@@ -26,14 +30,14 @@ public sealed class DesktopUrlOpener(Func<ProcessStartInfo, bool>? start = null)
             CreateNoWindow = true,
         };
         // The escaped form: spaces and quotes cannot split it into more arguments.
-        info.ArgumentList.Add(uri!.AbsoluteUri);
+        info.ArgumentList.Add(address);
         try
         {
             return _start(info);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            Log.Warning($"could not start {info.FileName} for {uri.AbsoluteUri}: {ex.Message}");
+            Log.Warning($"could not start {info.FileName} for {address}: {ex.Message}");
             return false;
         }
     }

@@ -46,6 +46,7 @@ internal static class DesktopOutreach
         var scheduler = new DesktopNotificationScheduler(() => DateTimeOffset.UtcNow, notifySend.Deliver, TimeSpan.FromSeconds(5));
         closer.Add(scheduler);
         PlatformServices.Notifications = scheduler;
+        InstallPromotion(runtime, settings, dataFolder);
 
         if (dataFolder is null) return;
         try
@@ -65,6 +66,16 @@ internal static class DesktopOutreach
             closer.Add(inbox);
             PlatformServices.PushMessaging = inbox;
         }
+    }
+
+    /// <summary>Rating, store and social links, the other games' downloads and their videos.</summary>
+    private static void InstallPromotion(Runtime runtime, ISettings settings, string? dataFolder)
+    {
+        PlatformServices.AppInfo = new DesktopAppInfo(dataFolder);
+        PlatformServices.ReviewClients = () => new WindowReviewClient(runtime, settings);
+        // No store apps on a desktop: the social buttons take their web addresses.
+        PlatformServices.InstalledApps = new NoInstalledApps();
+        PlatformServices.VideoDecoder = new FfmpegVideoDecoder(FfmpegVideoDecoder.Find(settings.Get(FfmpegVideoDecoder.CommandKey) ?? FfmpegVideoDecoder.CommandDefault));
     }
 
     private static InboxPushMessaging? OpenInbox(ISettings settings, string dataFolder)

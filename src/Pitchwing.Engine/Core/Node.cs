@@ -118,6 +118,15 @@ public sealed class Node
     /// <summary>Rotates about the node's own axes by Euler degrees.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Angles.FromEuler(eulerDegrees);
 
+    /// <summary>Moves this node to <paramref name="index"/> among its parent's children (clamped), which is the order UI draws and hit-tests them in.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        var siblings = _parent._children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
     /// <summary>Re-parents this node; by default its world placement is kept.</summary>
     public void SetParent(Node? parent, bool keepWorldPlacement = true)
     {

@@ -1,6 +1,6 @@
 namespace Pitchwing.Platform;
 
-/// <summary>Opens a web address in the system's browser.</summary>
+/// <summary>Opens a web address in the system's browser, or a mail address in its mail program.</summary>
 public interface IUrlOpener
 {
     /// <summary>False when the address was refused or the opener could not be started.</summary>
@@ -32,6 +32,24 @@ public static partial class PlatformServices
         uri = parsed;
         return true;
     }
+
+    /// <summary>
+    /// A "mailto:" address already escaped for a link: printable ASCII only, so no space, line
+    /// break or quote can reach the opener unescaped.
+    /// </summary>
+    public static bool IsMailAddress(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || !url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) || url.Length == 7) return false;
+        foreach (char c in url)
+        {
+            if (c <= ' ' || c >= 0x7F || c == '"' || c == '<' || c == '>' || c == '\\' || c == '`') return false;
+        }
+
+        return Uri.TryCreate(url, UriKind.Absolute, out _);
+    }
+
+    /// <summary>What an opener may hand to the system: web and mail addresses, nothing else.</summary>
+    public static bool IsOpenableAddress(string? url) => IsWebAddress(url, out _) || IsMailAddress(url);
 }
 
 /// <summary>Headless stand-in: nothing to open, so the address is logged.</summary>
@@ -40,6 +58,6 @@ public sealed class LoggingUrlOpener : IUrlOpener
     public bool Open(string url)
     {
         Engine.Log.Info("open link: " + url);
-        return PlatformServices.IsWebAddress(url, out _);
+        return PlatformServices.IsOpenableAddress(url);
     }
 }

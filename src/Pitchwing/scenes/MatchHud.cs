@@ -293,15 +293,40 @@ public static class MatchHud
         return window;
     }
 
+    /// <summary>
+    /// The rating prompt: a strip along the bottom edge, under the game-over card, so the score
+    /// and PLAY AGAIN stay in sight and in reach while it shows.
+    /// </summary>
     private static SceneObject BuildRatePanel(Node root)
     {
-        var window = Window(root, "RateUs", "ENJOYING PITCHWING?", 380f, out var card, shade: 0.35f);
-        var body = Label(card, "Body", "Tell us how we are doing.", 26f, HudStyle.Muted);
-        body.Rect.Place(Centre, Centre, new Vector2(0f, 40f), new Vector2(440f, 40f));
-        var later = UIFactory.CreateButton(card, "Later", "LATER", new Vector2(200f, 76f), HudStyle.Secondary, 28f);
-        later.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -70f), new Vector2(200f, 76f));
-        later.OnClick += () => window.SetActive(false);
-        window.SetActive(false);
-        return window;
+        var bottom = new Vector2(0.5f, 0f);
+        var strip = UIFactory.CreateImage(root, "RateUs", HudStyle.PanelSolid with { A = 1f }, HudStyle.Corner);
+        strip.Rect.Place(bottom, bottom, new Vector2(0f, 6f), new Vector2(520f, 148f));
+        strip.BorderColor = HudStyle.Accent;
+        strip.RaycastTarget = true;
+        var title = Label(strip.Node, "Title", "ENJOYING PITCHWING?", 26f, HudStyle.Accent);
+        title.Bold = true;
+        title.ShrinkToFit = true;
+        title.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -10f), new Vector2(490f, 34f));
+        var body = Label(strip.Node, "Body", "Rate us or tell us what to make better.", 19f, HudStyle.Muted);
+        body.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -42f), new Vector2(490f, 24f));
+        var stars = UIFactory.CreateButton(strip.Node, "GiveStar", "★ RATE US", new Vector2(190f, 64f), HudStyle.Primary, 26f);
+        stars.GetComponent<UIRect>()!.Place(bottom, bottom, new Vector2(-148f, 12f), new Vector2(190f, 64f));
+        var mail = UIFactory.CreateButton(strip.Node, "EmailUs", "FEEDBACK", new Vector2(160f, 64f), HudStyle.Secondary, 24f);
+        mail.GetComponent<UIRect>()!.Place(bottom, bottom, new Vector2(40f, 12f), new Vector2(160f, 64f));
+        var later = UIFactory.CreateButton(strip.Node, "Later", "LATER", new Vector2(108f, 64f), HudStyle.Panel, 22f);
+        later.GetComponent<UIRect>()!.Place(bottom, bottom, new Vector2(194f, 12f), new Vector2(108f, 64f));
+        later.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.3f);
+
+        // Beside the strip, not on it: the review goes on after the strip is hidden.
+        var holder = new SceneObject("SendMail", root.SceneObject.Runtime);
+        holder.Node.SetParent(root, keepWorldPlacement: false);
+        var sendMail = holder.AddComponent<Services.Outreach.SendMail>();
+        sendMail.panel = strip.SceneObject;
+        stars.OnClick += sendMail.GiveStar;
+        mail.OnClick += sendMail.EmailUs;
+        later.OnClick += sendMail.HidePanel;
+        strip.SceneObject.SetActive(false);
+        return strip.SceneObject;
     }
 }

@@ -61,6 +61,8 @@ public static class MenuSceneBuilder
         var exitWindow = MenuPanels.BuildExit(ui, runtime, out var quit, out var stay);
         var policyWindow = MenuPanels.BuildPolicyReader(ui, out var policyClose);
         var fade = MenuPanels.BuildFadeCanvas(runtime);
+        var moreGames = PromotionSetup.AttachMenu(runtime, ui);
+        PromotionScreens.AddToQuitScreen(exitWindow, quit, runtime.RequestQuit);
 
         // The controller's settings are filled before it wakes.
         var controllerObject = new SceneObject("MainUI");
@@ -76,6 +78,7 @@ public static class MenuSceneBuilder
         main.policyWindow = policyWindow;
         main.settingsSoundText = settingsSoundText;
         main.fadeCanvas = fade;
+        main.overWindows.AddRange(moreGames.Windows);
         controllerObject.SetActive(true);
 
         play.OnClick += loader.LoadSceneNumber;
@@ -95,7 +98,7 @@ public static class MenuSceneBuilder
         };
         if (menu.Node.Find("SoundToggle")?.SceneObject.GetComponent<Button>() is { } toggle) toggle.OnClick += main.checkSound;
 
-        foreach (var button in (Button[])[help, settings, shopButton, duel, helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, policyClose, .. cards])
+        foreach (var button in (Button[])[.. moreGames.Buttons, help, settings, shopButton, duel, helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, policyClose, .. cards])
         {
             button.OnClick += main.makeButtonClickSound;
         }
@@ -110,7 +113,7 @@ public static class MenuSceneBuilder
         var toggleButton = menu.Node.Find("SoundToggle")!.SceneObject.GetComponent<Button>()!;
         var sliders = new List<VolumeSlider>();
         settingsWindow.GetComponentsInChildren(sliders, includeInactive: true);
-        NavigationSetup.Feedback([play, duel, toggleButton, accept, read, questionStay, questionQuit, help, settings, shopButton,
+        NavigationSetup.Feedback([.. moreGames.Buttons, play, duel, toggleButton, accept, read, questionStay, questionQuit, help, settings, shopButton,
             helpClose, settingsSound, privacy, settingsClose, shopClose, quit, stay, policyClose, .. cards]);
         // Highest first: what shows on top takes the keys. The loading picture takes them and does nothing.
         NavigationSetup.Attach(runtime,
@@ -123,7 +126,8 @@ public static class MenuSceneBuilder
             NavigationSetup.Layer(settingsWindow, false, [settingsSound, .. sliders, privacy, settingsClose]),
             NavigationSetup.Layer(shopWindow, false, [cards[^1], .. cards[..^1], shopClose]),
             NavigationSetup.Layer(exitWindow, false, stay, quit),
-            NavigationSetup.Layer(menu.SceneObject, false, play, shopButton, help, duel, settings, toggleButton),
+            NavigationSetup.Layer(moreGames.Window, false, moreGames.Trailer, moreGames.Twitter, moreGames.Close, moreGames.Facebook),
+            NavigationSetup.Layer(menu.SceneObject, false, play, shopButton, help, duel, moreGames.Open, settings, toggleButton),
         ]);
     }
 

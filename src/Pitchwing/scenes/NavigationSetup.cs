@@ -51,8 +51,14 @@ public static class NavigationSetup
     }
 
     /// <summary>The match's windows, highest first; play itself keeps every key.</summary>
-    public static KeyboardNavigator AttachMatch(Runtime runtime, MatchScreens screens) =>
-        Attach(runtime, [ButtonsOf(screens.RatePanel), ButtonsOf(screens.GameOverWindow), ButtonsOf(screens.LevelWindow), ButtonsOf(screens.PauseWindow)]);
+    public static KeyboardNavigator AttachMatch(Runtime runtime, MatchScreens screens)
+    {
+        var gameOver = ButtonsOf(screens.GameOverWindow);
+        // The rating prompt sits beside the game-over window: while it shows, the keys reach both.
+        var rate = ButtonsOf(screens.RatePanel);
+        var both = Layer(screens.RatePanel, false, [.. gameOver.items, .. rate.items]);
+        return Attach(runtime, [both, gameOver, ButtonsOf(screens.LevelWindow), ButtonsOf(screens.PauseWindow)]);
+    }
 
     /// <summary>Gives every button the hover and press answer.</summary>
     public static void Feedback(IEnumerable<Button> buttons)

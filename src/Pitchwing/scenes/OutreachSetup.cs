@@ -4,7 +4,7 @@ using Pitchwing.Services.Outreach;
 namespace Pitchwing.Scenes;
 
 /// <summary>
-/// The run's remote services, reminder and permission request, and the page probe, brought by
+/// The run's remote services, reminder and permission request, the other games' catalogue and the page probe, brought by
 /// the menu, where a run starts; the copies a later visit to the menu brings remove themselves.
 /// </summary>
 public static class OutreachSetup
@@ -12,6 +12,7 @@ public static class OutreachSetup
     public static void Attach(SceneObject root)
     {
         new SceneObject("Cirrovane").AddComponent<CirrovaneController>();
+        new SceneObject("CrossPromotionAds").AddComponent<CrossPromotionAds>();
 
         var notifications = new SceneObject("Notifications");
         notifications.AddComponent<RequestPermissionScript>();

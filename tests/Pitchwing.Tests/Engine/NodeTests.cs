@@ -73,6 +73,24 @@ public sealed class NodeTests : IDisposable
         Near(world, grand.TransformPoint(inGrand), 1e-3f);
     }
 
+    [Theory]
+    [InlineData(2, 0, "c a b")]
+    [InlineData(0, 2, "b c a")]
+    [InlineData(1, 1, "a b c")]
+    [InlineData(0, 99, "b c a")]
+    [InlineData(2, -5, "c a b")]
+    public void ASiblingIndexMovesTheNodeAmongItsSiblings(int which, int index, string order)
+    {
+        var parent = NewNode("p");
+        var children = new[] { NewNode("a"), NewNode("b"), NewNode("c") };
+        foreach (var c in children) c.SetParent(parent);
+
+        children[which].SetSiblingIndex(index);
+
+        Assert.Equal(order, string.Join(' ', parent.Children.Select(c => c.SceneObject.Name)));
+        Assert.All(children, c => Assert.Same(parent, c.Parent));
+    }
+
     [Fact]
     public void TransformPointOfAKnownParent()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -16,17 +17,42 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
+    private readonly ConcurrentQueue<string> _paths = new();
     private int _requests;
 
     public LoopbackHttpServer(Answer answer, int maxRequests = 8)
+        : this(_ => answer, maxRequests)
+    {
+    }
+
+    /// <summary>Answers each request by its path (as sent, with its query).</summary>
+    public LoopbackHttpServer(Func<string, Answer> route, int maxRequests = 64)
     {
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
-        Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/config.json";
-        _loop = Task.Run(() => Serve(answer, maxRequests));
+        Root = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+        Url = Root + "/config.json";
+        _loop = Task.Run(() => Serve(route, maxRequests));
     }
 
     public string Url { get; }
+
+    /// <summary>The server's address without a path.</summary>
+    public string Root { get; }
+
+    /// <summary>The paths asked for, in the order their heads arrived.</summary>
+    public IReadOnlyList<string> Paths => [.. _paths];
+
+    /// <summary>How many requests asked for <paramref name="path"/>.</summary>
+    public int RequestsFor(string path) => _paths.Count(p => p == path);
+
+    /// <summary>A 200 answer with these bytes as its body.</summary>
+    public static Answer Bytes(byte[] body, string type = "application/octet-stream") => async (stream, stop) =>
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"), stop);
+        await stream.WriteAsync(body, stop);
+        await stream.FlushAsync(stop);
+    };
 
     /// <summary>Requests whose head arrived.</summary>
     public int Requests => Volatile.Read(ref _requests);
@@ -82,7 +108,7 @@ public sealed class LoopbackHttpServer : IDisposable
         await stream.FlushAsync(stop);
     }
 
-    private async Task Serve(Answer answer, int maxRequests)
+    private async Task Serve(Func<string, Answer> route, int maxRequests)
     {
         var open = new List<Task>();
         try
@@ -90,7 +116,7 @@ public sealed class LoopbackHttpServer : IDisposable
             for (int i = 0; i < maxRequests; i++)
             {
                 var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                open.Add(Handle(client, answer));
+                open.Add(Handle(client, route));
             }
         }
         catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
@@ -100,7 +126,7 @@ public sealed class LoopbackHttpServer : IDisposable
         await Task.WhenAll(open);
     }
 
-    private async Task Handle(TcpClient client, Answer answer)
+    private async Task Handle(TcpClient client, Func<string, Answer> route)
     {
         using (client)
         {
@@ -109,9 +135,10 @@ public sealed class LoopbackHttpServer : IDisposable
                 var stream = client.GetStream();
                 using var headLimit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
                 headLimit.CancelAfter(TimeSpan.FromSeconds(10));
-                await ReadHead(stream, headLimit.Token);
+                string path = await ReadHead(stream, headLimit.Token);
+                _paths.Enqueue(path);
                 Interlocked.Increment(ref _requests);
-                await answer(stream, _stop.Token);
+                await route(path)(stream, _stop.Token);
             }
             catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {
@@ -119,17 +146,22 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private static async Task ReadHead(Stream stream, CancellationToken cancel)
+    /// <summary>Reads the request's head; returns the path of its request line ("" when there is none).</summary>
+    private static async Task<string> ReadHead(Stream stream, CancellationToken cancel)
     {
         var buffer = new byte[8192];
         int total = 0;
         while (total < buffer.Length)
         {
             int read = await stream.ReadAsync(buffer.AsMemory(total), cancel);
-            if (read == 0) return;
+            if (read == 0) break;
             total += read;
-            if (buffer.AsSpan(0, total).IndexOf("\r\n\r\n"u8) >= 0) return;
+            if (buffer.AsSpan(0, total).IndexOf("\r\n\r\n"u8) >= 0) break;
         }
+
+        string head = Encoding.ASCII.GetString(buffer, 0, total);
+        var parts = head.Split('\n')[0].Split(' ');
+        return parts.Length >= 2 ? parts[1] : "";
     }
 
     public void Dispose()

@@ -98,9 +98,13 @@ public sealed class MainUI : Component
     /// <summary>The privacy policy opened from the settings; back closes it before the settings.</summary>
     public SceneObject? policyWindow;
 
+    /// <summary>Windows over the menu's own (other games, their video), top first; back closes them first.</summary>
+    public readonly List<SceneObject> overWindows = [];
+
     /// <summary>One back press closes one panel: help, then the policy, the settings, the shop; else it toggles the exit panel.</summary>
     public void backKey()
     {
+        foreach (var window in overWindows) if (Close(window)) return;
         if (Close(helpWindow) || Close(policyWindow) || Close(settingsWindow) || Close(shopWindow)) return;
         exitWindow?.SetActive(!exitWindow.ActiveSelf);
     }

@@ -3,7 +3,7 @@ using Pitchwing.Platform;
 namespace Pitchwing.Services.Outreach;
 
 /// <summary>The installation's network settings the game reads, with their defaults (the README lists them).</summary>
-public static class OutreachSettings
+public static partial class OutreachSettings
 {
     /// <summary>Always-on page the connectivity check asks over HTTPS when the machine reports no network.</summary>
     public const string ProbeHttpsKey = "probe.https";

@@ -1,0 +1,128 @@
+using Pitchwing.Services.Outreach;
+using Pitchwing.Tests.Support;
+
+namespace Pitchwing.Tests.Outreach;
+
+public sealed class PromotionFilesTests
+{
+    [Theory]
+    [InlineData("goalrush", true)]
+    [InlineData("Goal Rush 2", true)]
+    [InlineData("icon_300x300-v2", true)]
+    [InlineData("", false)]
+    [InlineData(" ", false)]
+    [InlineData(".", false)]
+    [InlineData("..", false)]
+    [InlineData("../../x", false)]
+    [InlineData("..\\x", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("C:x", false)]
+    [InlineData("C:", false)]
+    [InlineData("x\0", false)]
+    [InlineData("tab\tname", false)]
+    [InlineData(" padded", false)]
+    [InlineData("dot.", false)]
+    [InlineData("a|b", false)]
+    public void OnlyPlainFileNamesAreTaken(string name, bool plain)
+    {
+        Assert.Equal(plain, PromotionCache.IsPlainName(name));
+    }
+
+    [Fact]
+    public void ANameOfTenThousandCharactersIsRefused()
+    {
+        Assert.False(PromotionCache.IsPlainName(new string('a', 10_000)));
+        Assert.True(PromotionCache.IsPlainName(new string('a', PromotionCache.MaxNameLength)));
+    }
+
+    [Fact]
+    public void CachePathsStayInTheirFolders()
+    {
+        var cache = new PromotionCache(Path.Combine(Path.GetTempPath(), "pitchwing-paths"));
+        Assert.Equal(Path.Combine(cache.Icons, "goalrush.jpg"), cache.IconPath("goalrush"));
+        Assert.Equal(Path.Combine(cache.Videos, "goalrush.mp4"), cache.VideoPath("goalrush"));
+        Assert.Null(cache.IconPath("../gamespromotion"));
+        Assert.Null(cache.VideoPath("/tmp/x"));
+    }
+
+    public static TheoryData<string, int, int, bool, bool> Catalogues => new()
+    {
+        { """{"GameDetails":[{"packagename_imagename_gamename":["a","b","C"]}],"VideoPromotionDetails":[]}""", 1, 0, true, true },
+        { """{"GameDetails":[{"packagename_imagename_gamename":["a","b"]},{"packagename_imagename_gamename":["a",7,"C"]}]}""", 1, 0, true, false },
+        { """{"GameDetails":[{"packagename_imagename_gamename":["a",null,"C"]},{"other":[]},5]}""", 0, 0, true, false },
+        { """{"VideoPromotionDetails":[{"packagename_videoname_gamename_url":["a","v","T","http://x/v.mp4","extra"]}]}""", 0, 1, false, true },
+        { """{"GameDetails":{"not":"a list"}}""", 0, 0, false, false },
+        { """{}""", 0, 0, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Catalogues))]
+    public void TheCatalogueKeepsTheEntriesWithTheirFullArrays(string json, int games, int videos, bool hasGames, bool hasVideos)
+    {
+        var catalogue = PromotionCatalogue.Parse(PromotionRun.Utf8(json))!;
+        Assert.Equal((games, videos, hasGames, hasVideos), (catalogue.Games.Count, catalogue.Videos.Count, catalogue.HasGameDetails, catalogue.HasVideoDetails));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"GameDetails\":[")]
+    [InlineData("\"text\"")]
+    [InlineData("not json")]
+    public void ADocumentThatIsNotAJsonObjectIsNoCatalogue(string json)
+    {
+        Assert.Null(PromotionCatalogue.Parse(PromotionRun.Utf8(json)));
+    }
+
+    [Fact]
+    public void AFarTooDeepDocumentIsNoCatalogue()
+    {
+        string deep = "{\"GameDetails\":" + new string('[', 200) + new string(']', 200) + "}";
+        Assert.Null(PromotionCatalogue.Parse(PromotionRun.Utf8(deep)));
+    }
+
+    [Fact]
+    public void APictureIsKeptAsJpegAndReadBackUpright()
+    {
+        // Top half red, bottom half blue, as a PNG.
+        const int size = 16;
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = y < size / 2 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255);
+            }
+        }
+
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, size, size, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+
+        var jpeg = JpegPictures.ToJpeg(png.ToArray())!;
+        Assert.Equal([0xFF, 0xD8, 0xFF], jpeg[..3]);
+        var texture = JpegPictures.ToTexture(jpeg, "t")!;
+        Assert.Equal((size, size), (texture.Width, texture.Height));
+        // Textures keep the bottom row first: blue at the bottom, red at the top.
+        Assert.True(texture.GetPixel(8, 1).B > 200 && texture.GetPixel(8, 1).R < 60);
+        Assert.True(texture.GetPixel(8, size - 2).R > 200 && texture.GetPixel(8, size - 2).B < 60);
+    }
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("empty")]
+    [InlineData("cut")]
+    public void BytesThatAreNoPictureDecodeToNothing(string kind)
+    {
+        byte[] bytes = kind switch
+        {
+            "text" => PromotionRun.Utf8("<html></html>"),
+            "empty" => [],
+            _ => PromotionRun.Png(9, 9, 9, 32)[..30],
+        };
+        Assert.Null(JpegPictures.ToJpeg(bytes));
+        Assert.Null(JpegPictures.ToTexture(bytes, "x"));
+    }
+}
