@@ -97,6 +97,7 @@ public static class MatchGameplay
         SoundSetup.AttachMatch(root, screens);
         SwipeHintSetup.Attach(root.Runtime);
         NavigationSetup.AttachMatch(root.Runtime, screens);
+        ReplaySetup.Attach(root, screens);
         return new MatchRig(root, shoot, camera, goal, target, frame.Node, screens);
     }
 
