@@ -97,8 +97,14 @@ public class RecordDebug : Component
         var shoot = Shoot.share;
         var ball = ShootRecord.share;
         if (IsReplaying || shoot is null || ball is null) return;
+        // Putting the ball back now would take a shot in the air out of the game undecided.
+        if (_inFlight)
+        {
+            Log.Info("replay: not while a shot is in the air");
+            return;
+        }
 
-        _resumeWithNewTurn = _turnPending || _inFlight;
+        _resumeWithNewTurn = _turnPending;
         _resumeX = shoot.BallPositionX;
         _resumeZ = shoot.BallPositionZ;
         IsReplaying = true;

@@ -16,7 +16,18 @@ public sealed class ReplayControls : Component
     public Text? statusText;
     public Text? stopLabel;
 
-    protected override void Update()
+    private readonly Action<bool> _onReplayChanged;
+
+    public ReplayControls() => _onReplayChanged = _ => Refresh();
+
+    protected override void Start() => RecordDebug.EventReplayChanged += _onReplayChanged;
+
+    protected override void OnDestroy() => RecordDebug.EventReplayChanged -= _onReplayChanged;
+
+    protected override void Update() => Refresh();
+
+    // Also straight away when a replay begins or ends: the cover must not keep the next swipe.
+    private void Refresh()
     {
         var replay = RecordDebug.share;
         var export = ReplayVideoExport.share;
