@@ -11,6 +11,16 @@ namespace Pitchwing.Desktop.Video;
 /// </summary>
 internal sealed unsafe class ReplayFrameTap(RaylibHost host, DesktopReplayVideo video) : IDisposable
 {
+    private static readonly Func<Graphic, bool> LeftOut = static g =>
+    {
+        for (var node = g.Node; node is not null; node = node.Parent)
+        {
+            if (node.SceneObject.CompareTag(Pitchwing.Platform.ReplayVideoMarks.Tag)) return true;
+        }
+
+        return false;
+    };
+
     private RenderTexture2D _target;
     private bool _failureLogged;
 
@@ -24,6 +34,7 @@ internal sealed unsafe class ReplayFrameTap(RaylibHost host, DesktopReplayVideo 
             return;
         }
 
+        var painter = host.UiPainter as UI.UiPainter;
         var screen = host.Runtime.Screen;
         int windowWidth = screen.Width, windowHeight = screen.Height;
         // Cameras and the interface lay themselves out for the video's size while it is drawn.
@@ -32,6 +43,7 @@ internal sealed unsafe class ReplayFrameTap(RaylibHost host, DesktopReplayVideo 
         {
             // Texts are pictures drawn off-screen too, and drawing one ends this picture: draw
             // the interface once to make them at this size, then the frame itself.
+            if (painter is not null) painter.Skip = LeftOut;
             RL.BeginTextureMode(_target);
             host.UiPainter?.Paint(host.Runtime);
             Rlgl.DrawRenderBatchActive();
@@ -44,6 +56,7 @@ internal sealed unsafe class ReplayFrameTap(RaylibHost host, DesktopReplayVideo 
         }
         finally
         {
+            if (painter is not null) painter.Skip = null;
             screen.SetSize(windowWidth, windowHeight);
         }
 

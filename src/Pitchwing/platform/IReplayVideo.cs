@@ -33,6 +33,12 @@ public interface IReplayVideo
     void Cancel();
 }
 
+/// <summary>Screen controls tagged with <see cref="Tag"/> (or inside one so tagged) are left out of videos.</summary>
+public static class ReplayVideoMarks
+{
+    public const string Tag = "NotInVideo";
+}
+
 /// <summary>The stand-in where no video can be made.</summary>
 public sealed class NoReplayVideo : IReplayVideo
 {

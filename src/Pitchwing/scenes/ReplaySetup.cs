@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pitchwing.Engine;
+using Pitchwing.Platform;
 using Pitchwing.Replay;
 using static Pitchwing.Scenes.ScreenParts;
 
@@ -52,7 +53,8 @@ public static class ReplaySetup
         bandBottom.RaycastTarget = false;
 
         var mark = UIFactory.CreateImage(cover.Node, "Mark", new Color(0.8f, 0.12f, 0.14f, 0.92f), 22f);
-        mark.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -112f), new Vector2(210f, 50f));
+        // Below the top bar and the badges under its corners.
+        mark.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -150f), new Vector2(210f, 50f));
         mark.BorderColor = new Color(1f, 1f, 1f, 0.5f);
         mark.RaycastTarget = false;
         var markWord = Label(mark.Node, "Word", "● REPLAY", 30f, Color.White);
@@ -64,10 +66,13 @@ public static class ReplaySetup
         var status = Badge(cover.Node, "Status", "", 22f, HudStyle.Accent, new Vector2(300f, 40f));
         status.Bold = true;
         var statusBacking = status.Node.Parent!.SceneObject;
-        statusBacking.GetComponent<UIRect>()!.Place(TopCentre, TopCentre, new Vector2(0f, -170f), new Vector2(300f, 40f));
+        statusBacking.GetComponent<UIRect>()!.Place(TopCentre, TopCentre, new Vector2(0f, -208f), new Vector2(300f, 40f));
+        // The progress and the stop button are for the player, not for the video being made.
+        statusBacking.Tag = ReplayVideoMarks.Tag;
 
         var stop = UIFactory.CreateButton(cover.Node, "Stop", "STOP", new Vector2(200f, 70f), HudStyle.Danger, 30f);
         stop.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 24f), new Vector2(200f, 70f));
+        stop.SceneObject.Tag = ReplayVideoMarks.Tag;
 
         var controls = canvas.AddComponent<ReplayControls>();
         controls.replayButton = replay.SceneObject;

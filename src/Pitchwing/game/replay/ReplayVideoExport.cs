@@ -99,6 +99,7 @@ public class ReplayVideoExport : Component
                 }
 
                 _phase = Phase.Capturing;
+                SetStatus("SAVING VIDEO", 0);
                 break;
             case Phase.Capturing:
                 if (video.State == ReplayVideoState.Failed)
