@@ -113,6 +113,28 @@ public sealed class ReplayScreenTests
         Assert.True(replay.ActiveInHierarchy, "the same shot can be watched again");
     }
 
+    [Fact]
+    public void APauseDuringTheReplayCanBeResumedByItsButton()
+    {
+        using var run = new ReplayRun();
+        var cover = Find(run, "Cover");
+        var back = Pitchwing.Match.GameOverUI.share!;
+        run.Scene.Host.StepFrames(30);
+        run.KickAndWatch(-60f, 230f);
+        run.Replays.Replay();
+        Assert.True(run.Scene.Host.StepUntil(() => run.Replays.IsPlaying, 200));
+        back.gamePause();
+        run.Scene.Host.Step();
+        Assert.False(cover.ActiveInHierarchy);
+        Assert.Equal(0f, GameTime.TimeScale);
+
+        Click(run, back.pauseWindow!.Node.Find("Resume")!.SceneObject);
+        Assert.False(back.pauseWindow.ActiveSelf);
+        Assert.True(GameTime.TimeScale > 0f);
+        Assert.True(cover.ActiveInHierarchy, "the replay carries on under its mark");
+        Assert.True(run.Replays.IsReplaying);
+    }
+
     public enum Ending { Saved, RefusedAtStart, FailedWhileWriting, CancelledByStop }
 
     [Theory]

@@ -35,7 +35,8 @@ public sealed class ReplayControls : Component
         bool offer = !playing && replay is { CanReplay: true } && !GameOverUI.GameplayKeysBlocked;
         Show(replayButton, offer);
         Show(videoButton, offer && export is { CanSave: true });
-        Show(overlay, playing);
+        // A window opened over the replay (pause) must take its own clicks: the cover sits above it.
+        Show(overlay, playing && GameOverUI.share is not { IsWindowOpen: true });
 
         string status = export?.Status ?? "";
         Show(statusBacking, playing && status.Length > 0);
