@@ -21,6 +21,7 @@ public sealed class DesktopReplayVideo : IReplayVideo, IDisposable
     private ReplayVideoState _settled = ReplayVideoState.Idle;
     private string? _settledResult, _settledError;
     private bool _capturing;
+    private long _behindSince;
 
     /// <param name="folder">Where videos go (a "replays" folder is made inside).</param>
     /// <param name="ffmpeg">The encoder program, or null to write pictures.</param>
@@ -54,8 +55,32 @@ public sealed class DesktopReplayVideo : IReplayVideo, IDisposable
     /// <summary>Seconds each game frame advances while frames are taken.</summary>
     public double FrameTime => _writer is { } w && w.FrameRate > 0f ? 1.0 / w.FrameRate : 1.0 / 60.0;
 
-    /// <summary>Frames are being taken but every buffer waits for the encoder: hold the game a frame.</summary>
-    public bool IsBehind => IsCapturing && !_writer!.TryPeekFree();
+    /// <summary>Seconds the encoder may take no frame at all before the video is given up.</summary>
+    public double StallSeconds { get; set; } = 15;
+
+    /// <summary>
+    /// Frames are being taken but every buffer waits for the encoder: hold the game a frame. An
+    /// encoder that takes nothing for <see cref="StallSeconds"/> fails the video, so the game goes on.
+    /// </summary>
+    public bool IsBehind
+    {
+        get
+        {
+            if (!IsCapturing || _writer!.TryPeekFree())
+            {
+                _behindSince = 0;
+                return false;
+            }
+
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_behindSince == 0) _behindSince = now;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(_behindSince, now).TotalSeconds < StallSeconds) return true;
+            _behindSince = 0;
+            _capturing = false;
+            _writer.Fail($"the encoder took no frame for {StallSeconds:0} s");
+            return false;
+        }
+    }
 
     public ReplayVideoState State
     {
@@ -172,7 +197,8 @@ public sealed class DesktopReplayVideo : IReplayVideo, IDisposable
         _settledResult = writer.Result;
         _settledError = writer.Error;
         _writer = null;
-        writer.Dispose();
+        // Its thread may still be leaving a killed encoder: let it go away from the frame loop.
+        _ = Task.Run(writer.Dispose);
     }
 
     private bool NextOutputWasDefault(string chosen) => chosen.StartsWith(Folder, StringComparison.Ordinal);

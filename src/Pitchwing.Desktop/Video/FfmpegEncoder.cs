@@ -86,15 +86,22 @@ internal sealed class FfmpegEncoder(string command, string output, TimeSpan fini
         return output;
     }
 
+    // May come from another thread while a write is stuck: killing the program frees the write.
     public void Abort()
     {
-        if (_process is { } process)
+        Process? process;
+        lock (_errors)
         {
+            process = _process;
+            _process = null;
+        }
+
+        if (process is not null)
+        {
+            Kill(process);
             try { _input?.Close(); }
             catch (IOException) { }
-            Kill(process);
             process.Dispose();
-            _process = null;
         }
 
         try { File.Delete(output); }

@@ -18,7 +18,8 @@ internal sealed class VideoWriter : IDisposable
     private readonly CancellationTokenSource _abort = new();
     private int _state = (int)ReplayVideoState.Capturing;
     private int _submitted, _written;
-    private volatile string? _result, _error;
+    private volatile string? _result;
+    private string? _error;
 
     public VideoWriter(IFrameEncoder encoder, int width, int height, float frameRate, int buffers = 6)
     {
@@ -42,7 +43,7 @@ internal sealed class VideoWriter : IDisposable
 
     public ReplayVideoState State => (ReplayVideoState)Volatile.Read(ref _state);
     public string? Result => _result;
-    public string? Error => _error;
+    public string? Error => Volatile.Read(ref _error);
     public int Submitted => Volatile.Read(ref _submitted);
     public int Written => Volatile.Read(ref _written);
 
@@ -98,6 +99,23 @@ internal sealed class VideoWriter : IDisposable
         catch (ObjectDisposedException) { }
     }
 
+    /// <summary>
+    /// Gives up on an encoder that stopped taking frames: the video fails with <paramref name="why"/>
+    /// and the encoder is stopped from a pool thread, which also frees a worker stuck writing to it.
+    /// </summary>
+    public void Fail(string why)
+    {
+        int before = Volatile.Read(ref _state);
+        if (before is not ((int)ReplayVideoState.Capturing or (int)ReplayVideoState.Encoding)) return;
+        if (Interlocked.CompareExchange(ref _state, (int)ReplayVideoState.Failed, before) != before) return;
+        Interlocked.CompareExchange(ref _error, why, null);
+        Log.Warning("replay video: " + why);
+        _abort.Cancel();
+        try { _queue.CompleteAdding(); }
+        catch (ObjectDisposedException) { }
+        _ = Task.Run(_encoder.Abort);
+    }
+
     /// <summary>Waits for the worker (tests, and the end of the run).</summary>
     public bool Wait(TimeSpan timeout) => _worker.Join(timeout);
 
@@ -123,8 +141,8 @@ internal sealed class VideoWriter : IDisposable
         }
         catch (Exception ex)
         {
-            _error = ex.Message;
-            Log.Warning("replay video: " + LogText.Escape(ex.Message));
+            // The first reason stands (a stall found on the main thread comes before the broken pipe it causes).
+            if (Interlocked.CompareExchange(ref _error, ex.Message, null) is null) Log.Warning("replay video: " + LogText.Escape(ex.Message));
             _encoder.Abort();
             // An abort asked for meanwhile stays an abort.
             if (Volatile.Read(ref _state) != (int)ReplayVideoState.Idle) Volatile.Write(ref _state, (int)ReplayVideoState.Failed);

@@ -112,6 +112,25 @@ public sealed class FfmpegEncoderTests : IDisposable
     }
 
     [SkippableFact]
+    public void AnEncoderThatStopsTakingFramesFailsTheVideoInsteadOfHoldingTheGame()
+    {
+        // Never reads its input: the pipe fills and every buffer waits.
+        string script = Script("asleep-ffmpeg", "#!/bin/sh\nexec sleep 600");
+        var video = new DesktopReplayVideo(_folder, 256, 256, script) { NextOutput = Path.Combine(_folder, "clip.mp4"), StallSeconds = 0.5 };
+        Assert.True(video.Begin(60f, out _));
+        Assert.True(Spin.Until(() =>
+        {
+            if (video.TryRentFrame(out var buffer)) video.TakeFrame(buffer);
+            return video.IsBehind;
+        }), "the buffers should run out");
+        Assert.True(Spin.Until(() => !video.IsBehind), "the hold should end");
+        Assert.False(video.IsCapturing);
+        Assert.True(Spin.Until(() => video.State == ReplayVideoState.Failed));
+        Assert.Contains("took no frame", video.Error, StringComparison.Ordinal);
+        Assert.True(Spin.Until(() => !File.Exists(Path.Combine(_folder, "clip.mp4"))));
+    }
+
+    [SkippableFact]
     public void TheDesktopVideoUsesTheGivenEncoderForAFileAndCanBeCancelled()
     {
         string output = Path.Combine(_folder, "given.mp4");
