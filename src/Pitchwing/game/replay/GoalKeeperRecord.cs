@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitchwing.Content;
 using Pitchwing.Engine;
 using Pitchwing.Keeper;
 using Pitchwing.Shot;
@@ -98,13 +99,24 @@ public class GoalKeeperRecord : Component
         if (ReferenceEquals(share, this)) share = null;
     }
 
-    private static void Collect(Node node, List<Node> into)
+    // The rig's bones when it has them (the body parts under them never move on their own), else every node below.
+    private static void Collect(Node root, List<Node> into)
+    {
+        foreach (string bone in HumanoidBones.All)
+        {
+            if (root.Find(bone) is { } node) into.Add(node);
+        }
+
+        if (into.Count == 0) CollectAll(root, into);
+    }
+
+    private static void CollectAll(Node node, List<Node> into)
     {
         for (int i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
             into.Add(child);
-            Collect(child, into);
+            CollectAll(child, into);
         }
     }
 
