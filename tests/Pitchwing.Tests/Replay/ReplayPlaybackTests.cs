@@ -100,6 +100,39 @@ public sealed class ReplayPlaybackTests
         Assert.True(moved, "the keeper should have moved during the shot, or this proves nothing");
     }
 
+    [Theory]
+    [InlineData(-60f, 230f, 0f)]
+    [InlineData(0f, 190f, 0f)]
+    public void ASlowedShotIsReplayedSlowedTheSameWay(float dx, float dy, float curl)
+    {
+        using var run = new ReplayRun();
+        Pitchwing.Presentation.SlowMotion.share!._mode = "Always";
+        run.Scene.Host.StepFrames(30);
+        float slowest = 1f;
+        var shot = run.KickAndWatch(dx, dy, curl);
+        var replay = new List<SeenFrame>();
+        run.Replays.Replay();
+        Assert.True(run.Scene.Host.StepUntil(() => run.Replays.IsPlaying, 200));
+        replay.Add(run.See());
+        while (run.Replays.IsPlaying && replay.Count < 60 * 30)
+        {
+            run.Scene.Host.Step();
+            slowest = MathF.Min(slowest, GameTime.TimeScale);
+            if (run.Replays.IsPlaying) replay.Add(run.See());
+        }
+
+        Assert.True(slowest < 0.5f, "the replay should slow down near the goal as the shot did");
+        Assert.Equal(shot.Count, replay.Count);
+        int recorded = run.BallRecord.ballRecordPosRot.Count;
+        for (int i = 0; i < shot.Count; i++)
+        {
+            if (i < recorded) Assert.True(Vector3.Distance(shot[i].Ball, replay[i].Ball) < 1e-5f, $"ball at frame {i}");
+            Assert.True(Vector3.Distance(shot[i].Keeper, replay[i].Keeper) < 1e-5f, $"keeper at frame {i}");
+            Assert.True(Same(shot[i].Spine, replay[i].Spine), $"spine at frame {i}");
+            Assert.True(Same(shot[i].LeftUpperLeg, replay[i].LeftUpperLeg), $"leg at frame {i}");
+        }
+    }
+
     [Fact]
     public void TheBallRecordingStopsInTheFirstFrameTheBallIsTwoMetresFromTheGoalLine()
     {

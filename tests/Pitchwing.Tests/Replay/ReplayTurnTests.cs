@@ -116,6 +116,26 @@ public sealed class ReplayTurnTests
     }
 
     [Fact]
+    public void TheWallStandsForTheNextTurnsBallAgainAfterTheReplay()
+    {
+        using var run = new ReplayRun();
+        var driver = DemoShoot.share!;
+        driver.IsWallKick = true;
+        var wall = Wall.share!;
+        run.Scene.Host.StepFrames(30);
+        run.KickAndWatch(-60f, 230f);
+        run.Scene.Host.Step();
+        var placed = wall.Node.Position;
+        var facing = wall.Node.Rotation;
+        run.ReplayAndWatch();
+        run.Scene.Host.StepFrames(2);
+        Assert.False(run.Replays.IsReplaying);
+        Assert.True(wall.IsWall);
+        Assert.True(System.Numerics.Vector3.Distance(placed, wall.Node.Position) < 1e-4f, $"{wall.Node.Position} instead of {placed}");
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(facing, wall.Node.Rotation)) > 1f - 1e-5f);
+    }
+
+    [Fact]
     public void AReplayDoesNotSwitchOnAKeeperThatWasSwitchedOff()
     {
         using var run = new ReplayRun();
