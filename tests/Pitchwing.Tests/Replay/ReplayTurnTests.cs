@@ -94,6 +94,22 @@ public sealed class ReplayTurnTests
     }
 
     [Fact]
+    public void TheNewTurnEventsOfAReplaySayTheyAreTheReplays()
+    {
+        using var run = new ReplayRun();
+        run.Scene.Host.StepFrames(30);
+        run.KickAndWatch(-60f, 230f);
+        var marked = new List<bool>();
+        Action onTurn = () => marked.Add(run.Replays.IsResettingForReplay);
+        Pitchwing.Shot.Shoot.EventDidPrepareNewTurn += onTurn;
+        run.ReplayAndWatch();
+        run.Scene.Host.StepFrames(2);
+        Assert.Equal([true, true], marked);
+        DemoShoot.share!.OnClick_NewTurnRandomPosition();
+        Assert.Equal([true, true, false], marked);
+    }
+
+    [Fact]
     public void ANewTurnAskedForDuringTheReplayEndsItAndThatTurnStands()
     {
         using var run = new ReplayRun();

@@ -39,6 +39,12 @@ public class RecordDebug : Component
     private float _ballDoneAt = -1f;
     private Routine? _starting;
 
+    /// <summary>
+    /// True while a replay puts the ball back or gives the game back through the turn reset: the
+    /// new-turn event raised meanwhile starts no turn of play (listeners that count turns skip it).
+    /// </summary>
+    public bool IsResettingForReplay => _ownReset;
+
     /// <summary>From <see cref="Replay"/> until the game is given back.</summary>
     public bool IsReplaying { get; private set; }
 
