@@ -72,6 +72,20 @@ public sealed class FfmpegEncoderTests : IDisposable
         Assert.Equal("-", args[Array.IndexOf(args, "-i") + 1]);
     }
 
+    [SkippableFact]
+    public void TheSystemEncoderTakesTheCommandLineWhereThereIsOne()
+    {
+        // The machine's ffmpeg when it has one, which must accept what the game sends; else the stand-in.
+        string? system = FfmpegEncoder.FindOnPath();
+        string encoder = system ?? Script("fake-ffmpeg", Faithful);
+        string output = Path.Combine(_folder, "clip.mp4");
+        using var writer = Write(new FfmpegEncoder(encoder, output), frames: 12, width: 32, height: 16, rate: 30f);
+        Assert.True(writer.State == ReplayVideoState.Done, writer.Error);
+        var head = File.ReadAllBytes(output).AsSpan(0, 8).ToArray();
+        if (system is not null) Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(head, 4, 4));
+        else Assert.Equal(12 * 32 * 16 * 4, new FileInfo(output).Length);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         // the encoder's script, what the player is told
