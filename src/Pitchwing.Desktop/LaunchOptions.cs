@@ -23,6 +23,18 @@ public sealed class LaunchOptions
     public bool DemoMiss { get; private set; }
     public string? RemoteConfig { get; private set; }
 
+    /// <summary>Save the demo shot's replay as this video file, then quit.</summary>
+    public string? ExportReplay { get; private set; }
+
+    /// <summary>Size of replay videos, when given.</summary>
+    public int? VideoWidth { get; private set; }
+    public int? VideoHeight { get; private set; }
+
+    /// <summary>The encoder program for replay videos; <see cref="NoFfmpeg"/> for pictures; null to look on PATH.</summary>
+    public string? Ffmpeg { get; private set; }
+
+    public const string NoFfmpeg = "none";
+
     /// <summary>For tests of the store: save this many times, one changed value per frame, then quit.</summary>
     public int? SaveLoop { get; private set; }
 
@@ -61,6 +73,9 @@ public sealed class LaunchOptions
           --stats            print frame times, allocations and draw calls at exit (runs without vsync or frame cap)
           --demo-swipe       play one scripted curling shot in the match and print its result (with --screenshot, also a picture every 6 frames of its flight)
           --demo-miss        the same, bent the wrong way so it misses
+          --export-replay FILE  play the demo shot, save its replay as the video FILE (PNG pictures in a folder of that name without ffmpeg) and quit
+          --video-size WxH   size of replay videos (default: the settings file's replayVideoSize, else the window's)
+          --ffmpeg PROGRAM   the encoder for replay videos (default: ffmpeg on PATH); none writes PNG pictures
           --remote-config URL  fetch the remote values from URL this run (instead of the settings file's)
           --save-loop N      headless check of the saved data: save N times, one per frame, printing each save once it is on disk
           --save-rates       play 200 aimed shots headless against each keeper and print goals, saves and misses (uses --seed)
@@ -146,6 +161,18 @@ public sealed class LaunchOptions
                     o.RemoteConfig = Next();
                     if (!Pitchwing.Platform.PlatformServices.IsWebAddress(o.RemoteConfig, out _)) { error = "--remote-config needs an http or https address"; return null; }
                     break;
+                case "--export-replay":
+                    o.ExportReplay = Next();
+                    if (string.IsNullOrWhiteSpace(o.ExportReplay)) { error = Missing("a file name"); return null; }
+                    break;
+                case "--video-size":
+                    if (!TryParseSize(Next(), out int vw, out int vh)) { error = Missing("WIDTHxHEIGHT, for example 720x1280"); return null; }
+                    o.VideoWidth = vw; o.VideoHeight = vh;
+                    break;
+                case "--ffmpeg":
+                    o.Ffmpeg = Next();
+                    if (string.IsNullOrWhiteSpace(o.Ffmpeg)) { error = Missing("a program, or none"); return null; }
+                    break;
                 case "--screenshot":
                     o.Screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = Missing("a file name"); return null; }
@@ -180,6 +207,7 @@ public sealed class LaunchOptions
         error = Conflict(o);
         if (error is not null) return null;
         // The demo shot is taken in the match; the save check needs no window.
+        if (o.ExportReplay is not null) o.DemoSwipe = true;
         if (o.DemoSwipe) o.Scene = 1;
         if (o.SaveLoop is not null) o.Headless = true;
         return o;
@@ -199,16 +227,19 @@ public sealed class LaunchOptions
             if (o.SimulateKeeperGiven) return "--keeper goes with --simulate N";
             if (o.HeatMap is not null) return "--heat-map goes with --simulate N";
         }
-        else if (o.DemoSwipe || o.SaveLoop is not null || o.SaveRates)
+        else if (o.DemoSwipe || o.SaveLoop is not null || o.SaveRates || o.ExportReplay is not null)
         {
-            return "--simulate runs on its own: leave out the demo shots, --save-loop and --save-rates";
+            return "--simulate runs on its own: leave out the demo shots, --save-loop, --save-rates and --export-replay";
         }
+        if (o.ExportReplay is not null && o.Headless) return "--export-replay draws the video: it needs a window, not --headless";
+        if (o.ExportReplay is not null && o.SceneGiven && o.Scene != 1) return "--export-replay plays in the match: use --scene 1 or leave --scene out";
+        if (o.ExportReplay is not null && o.SaveLoop is not null) return "--save-loop and --export-replay do not go together";
         return null;
     }
 
     private static string LogTextOf(string text) => Pitchwing.Engine.LogText.Escape(text);
 
-    private static bool TryParseSize(string? text, out int width, out int height)
+    internal static bool TryParseSize(string? text, out int width, out int height)
     {
         width = height = 0;
         if (text is null) return false;

@@ -83,7 +83,8 @@ public static class Program
         return false;
     }
 
-    private static void Prepare(GameHost host, LaunchOptions options, SoundBank? sounds = null)
+    /// <returns>The data folder, or null when there is none.</returns>
+    private static string? Prepare(GameHost host, LaunchOptions options, SoundBank? sounds = null)
     {
         host.Runtime.Preferences = DesktopStorage.OpenPreferences(options, out string? folder, out bool held);
         Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
@@ -93,6 +94,7 @@ public static class Program
         if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
         GameSetup.Install(host.Runtime, sounds, prefetch: sounds is not null);
         DemoScene.Register(host.Runtime);
+        return folder;
     }
 
     private static bool LoadStartScene(GameHost host, LaunchOptions options)
@@ -172,13 +174,14 @@ public static class Program
 
         using (host)
         {
-            Prepare(host, options, sounds);
+            string? folder = Prepare(host, options, sounds);
             var audio = DesktopAudio.Install(host.Runtime, DesktopSettings.Muted);
+            using var videos = Video.ReplayVideoSetup.Install(host, folder, options);
             void FollowMute(bool muted) => audio.Muted = muted;
             DesktopSettings.MutedChanged += FollowMute;
             try
             {
-                return RunFrames(host, options);
+                return options.ExportReplay is null ? RunFrames(host, options) : Video.ReplayExportRun.Run(host, options, videos.Video);
             }
             finally
             {

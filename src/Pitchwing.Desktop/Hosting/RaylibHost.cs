@@ -68,6 +68,15 @@ public sealed class RaylibHost : GameHost
     /// <summary>Extra frames to save: given a frame number, a file to write it to, or null.</summary>
     public Func<int, string?>? CapturePlan { get; set; }
 
+    /// <summary>Runs each frame after drawing begins and before the window's picture: for pictures drawn off-screen.</summary>
+    public Action? BeforeWindowDraw { get; set; }
+
+    /// <summary>When it gives a value, each frame advances the game by that many seconds instead of the time the last one took.</summary>
+    public Func<double?>? FixedFrameTime { get; set; }
+
+    /// <summary>While true, the window is drawn again without advancing the game (a video writer catching up).</summary>
+    public Func<bool>? HoldGame { get; set; }
+
     /// <summary>Why a capture failed: the first failure of the run, kept even if later frames were saved.</summary>
     public string? ScreenshotError { get; private set; }
 
@@ -82,6 +91,13 @@ public sealed class RaylibHost : GameHost
         double delta = 1.0 / 60.0;
         while (!ShouldQuit)
         {
+            if (HoldGame?.Invoke() == true)
+            {
+                DrawHeld();
+                last = Stopwatch.GetTimestamp();
+                continue;
+            }
+
             bool lastFrame = maxFrames is int limit && frames == limit - 1;
             if (lastFrame && screenshotPath is not null) _captureTo = screenshotPath;
             else if (CapturePlan?.Invoke(frames) is string planned) _captureTo = planned;
@@ -90,7 +106,7 @@ public sealed class RaylibHost : GameHost
             int collectionsBefore = GC.CollectionCount(0);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            Step(delta);
+            Step(FixedFrameTime?.Invoke() ?? delta);
             long end = Stopwatch.GetTimestamp();
             long bytesAfter = GC.GetAllocatedBytesForCurrentThread();
             bool recordStats = Stats is not null && !(lastFrame && screenshotPath is not null);
@@ -154,6 +170,7 @@ public sealed class RaylibHost : GameHost
         long start = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         RL.BeginDrawing();
+        BeforeWindowDraw?.Invoke();
         Renderer.Render(Runtime);
         PaintUi();
         // Below the match's top bar, so hearts, score and pause stay visible.
@@ -167,6 +184,17 @@ public sealed class RaylibHost : GameHost
         RL.EndDrawing();
         _drawTicks = Stopwatch.GetTimestamp() - start;
         _drawBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    // The same picture again, with window events handled, while the game is held.
+    private void DrawHeld()
+    {
+        BeforeFrame();
+        RL.BeginDrawing();
+        Renderer.Render(Runtime);
+        PaintUi();
+        RL.EndDrawing();
+        if (RL.WindowShouldClose()) ShouldQuit = true;
     }
 
     private void PaintUi()

@@ -84,6 +84,9 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         _fonts.Preload();
     }
 
+    /// <summary>When set, graphics it answers true for are not painted (the controls a video leaves out).</summary>
+    public Func<Graphic, bool>? Skip { get; set; }
+
     public void Paint(Runtime runtime)
     {
         var ui = runtime.GetSystem<UISystem>();
@@ -114,8 +117,10 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
 
         try
         {
+            var skip = Skip;
             for (int i = 0; i < list.Count; i++)
             {
+                if (skip is not null && skip(list[i])) continue;
                 switch (list[i])
                 {
                     case Image image: PaintImage(image); break;

@@ -49,6 +49,7 @@ public static class MatchGameplay
         SoundSetup.AttachMatch(root, screens);
         SwipeHintSetup.Attach(root.Runtime);
         NavigationSetup.AttachMatch(root.Runtime, screens);
+        ReplaySetup.Attach(root, screens);
         return new MatchRig(root, play.Shoot, camera, play.Goal, play.Target, play.ShotFrame, screens);
     }
 

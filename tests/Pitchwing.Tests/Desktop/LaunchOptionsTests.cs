@@ -21,6 +21,12 @@ public sealed class LaunchOptionsTests
         { ["--demo-miss", "--scene", "99"], "--demo-miss plays in the match" },
         { ["--save-loop", "3", "--demo-swipe"], "do not go together" },
         { ["--wat\nwarning: forged"], "unknown option '--wat\\nwarning: forged'" },
+        { ["--export-replay"], "--export-replay needs a file name" },
+        { ["--export-replay", "a.mp4", "--headless"], "--export-replay draws the video: it needs a window" },
+        { ["--export-replay", "a.mp4", "--scene", "0"], "--export-replay plays in the match" },
+        { ["--video-size", "10x10"], "--video-size needs WIDTHxHEIGHT" },
+        { ["--video-size", "--ffmpeg"], "--video-size needs WIDTHxHEIGHT, for example 720x1280, but is followed by the flag '--ffmpeg'" },
+        { ["--ffmpeg", "--mute"], "--ffmpeg needs a program, or none, but is followed" },
     };
 
     [Theory]

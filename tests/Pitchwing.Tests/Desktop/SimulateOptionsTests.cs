@@ -25,6 +25,7 @@ public sealed class SimulateOptionsTests
         { ["--simulate", "5", "--demo-swipe"], "--simulate runs on its own" },
         { ["--simulate", "5", "--save-rates"], "--simulate runs on its own" },
         { ["--simulate", "5", "--save-loop", "2"], "--simulate runs on its own" },
+        { ["--simulate", "5", "--export-replay", "shot.mp4"], "--simulate runs on its own" },
     };
 
     [Theory]
