@@ -15,12 +15,18 @@ public sealed class SaveRateTests(ITestOutputHelper output)
         output.WriteLine(SaveRates.Format(rows));
 
         foreach (var row in rows) Assert.Equal(Shots, row.Shots);
-        // Same spots and aims for every level, so each step up must cost the shooter goals, by a margin.
+        // Same spots and aims for every level, so each step up must cost the shooter goals. The
+        // physics library orders its candidate contact pairs by a hash seeded per process, so a
+        // shot that meets several keeper parts at once can end differently from one run to the
+        // next: a few shots either way (Medium against High differs by about 6 goals, the noise
+        // is about ±4). Neighbours are held to the order, the whole range to a clear margin.
         for (int i = 1; i < rows.Count; i++)
         {
-            Assert.True(rows[i].Goals + 4 <= rows[i - 1].Goals, $"{rows[i].Name} should concede fewer goals than {rows[i - 1].Name}:\n{SaveRates.Format(rows)}");
+            Assert.True(rows[i].Goals < rows[i - 1].Goals, $"{rows[i].Name} should concede fewer goals than {rows[i - 1].Name}:\n{SaveRates.Format(rows)}");
             Assert.True(rows[i].Saves > rows[i - 1].Saves, $"{rows[i].Name} should save more than {rows[i - 1].Name}:\n{SaveRates.Format(rows)}");
         }
+
+        Assert.True(rows[^1].Goals + Shots / 5 <= rows[0].Goals, $"the sharpest keeper should concede far fewer goals than the weakest:\n{SaveRates.Format(rows)}");
 
         // Aimed between the posts and under the bar: a ball the keeper never touched went in.
         Assert.All(rows, r => Assert.True(r.MissPercent < 10, $"{r.Name}: {r.MissPercent}% misses"));
