@@ -23,6 +23,9 @@ public sealed class LaunchOptions
     public bool DemoMiss { get; private set; }
     public string? RemoteConfig { get; private set; }
 
+    /// <summary>Keep the log on the console for the whole run (the game otherwise goes quiet after start-up).</summary>
+    public bool Log { get; private set; }
+
     /// <summary>For tests of the store: save this many times, one changed value per frame, then quit.</summary>
     public int? SaveLoop { get; private set; }
 
@@ -44,6 +47,7 @@ public sealed class LaunchOptions
           --stats            print frame times, allocations and draw calls at exit (runs without vsync or frame cap)
           --demo-swipe       play one scripted curling shot in the match and print its result (with --screenshot, also a picture every 6 frames of its flight)
           --demo-miss        the same, bent the wrong way so it misses
+          --log              keep writing the log to the console for the whole run (for diagnosis)
           --remote-config URL  fetch the remote values from URL this run (instead of the settings file's)
           --save-loop N      headless check of the saved data: save N times, one per frame, printing each save once it is on disk
           --save-rates       play 200 aimed shots headless against each keeper and print goals, saves and misses (uses --seed)
@@ -85,6 +89,7 @@ public sealed class LaunchOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--log": o.Log = true; break;
                 case "--demo-swipe": o.DemoSwipe = true; break;
                 case "--demo-miss": o.DemoSwipe = true; o.DemoMiss = true; break;
                 case "--save-rates": o.SaveRates = true; break;
