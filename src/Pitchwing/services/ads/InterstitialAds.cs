@@ -88,11 +88,7 @@ public sealed class InterstitialAds : Component
             value => AdRevenue.OnPaid(value, "Interstitial ad paid {0} {1}.", AdShowType, AndroidInterstitialAdUnitId),
             () => Log.Info("Interstitial ad recorded an impression."),
             () => Log.Info("Interstitial ad was clicked."),
-            () =>
-            {
-                Log.Info("Interstitial ad full screen content opened.");
-                _onScreen = true;
-            },
+            () => Log.Info("Interstitial ad full screen content opened."),
             () =>
             {
                 Log.Info("Interstitial ad full screen content closed.");
@@ -100,7 +96,11 @@ public sealed class InterstitialAds : Component
                 ad.Destroy();
                 RequestInterstitial();
             },
-            failure => Log.Error("Interstitial ad failed to open full screen content with error : " + failure.GetMessage())));
+            failure =>
+            {
+                Log.Error("Interstitial ad failed to open full screen content with error : " + failure.GetMessage());
+                _onScreen = false;
+            }));
     }
 
     public void ShowInterstitialAd()
@@ -123,6 +123,8 @@ public sealed class InterstitialAds : Component
         if (launch.CurrentAppState != CurrentAppState.Foreground) return;
         if (ad.CanShowAd())
         {
+            // On screen from this call on: its events come frames later.
+            _onScreen = true;
             ad.Show();
             return;
         }

@@ -95,11 +95,7 @@ public sealed class RewardVideoAds : Component
             value => Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Rewarded ad paid {0} {1}.", value.Value, value.CurrencyCode)),
             () => Log.Info("Rewarded ad recorded an impression."),
             () => Log.Info("Rewarded ad was clicked."),
-            () =>
-            {
-                Log.Info("Rewarded ad full screen content opened.");
-                _onScreen = true;
-            },
+            () => Log.Info("Rewarded ad full screen content opened."),
             () =>
             {
                 Log.Info("Rewarded ad full screen content closed.");
@@ -108,7 +104,11 @@ public sealed class RewardVideoAds : Component
                 if (ReferenceEquals(RewardedAd, ad)) RewardedAd = null;
                 RequestRewardedAd();
             },
-            failure => Log.Error("Rewarded ad failed to open full screen content with error : " + failure.GetMessage())));
+            failure =>
+            {
+                Log.Error("Rewarded ad failed to open full screen content with error : " + failure.GetMessage());
+                _onScreen = false;
+            }));
     }
 
     public void ShowRewardedVideo()
@@ -122,6 +122,8 @@ public sealed class RewardVideoAds : Component
             {
                 if (launch.CurrentAppState != CurrentAppState.Foreground) return;
                 Log.Info("Showing reward video");
+                // On screen from this call on: its events come frames later.
+                _onScreen = true;
                 bool paid = false;
                 ad.Show(reward => _main.Post(() =>
                 {
