@@ -22,14 +22,7 @@ public static class AdsSetup
         if (LaunchAds.Instance is not null) return;
         var runtime = Runtime.Current;
         var mode = AdSettings.Mode;
-
-        var consentObject = new SceneObject("GDPR");
-        consentObject.SetActive(false);
-        var consent = consentObject.AddComponent<GDPRScript>();
-        consent.ConsentShowType = mode == AdShowType.Testing ? ConsentShowType.Testing : ConsentShowType.Release;
-        consent.NotificationObj = SceneObject.Find("Notifications");
-        consentObject.SetActive(true);
-
+        // The launch ads wake before the other ad components: they switch the run's log off.
         var interstitialObject = new SceneObject("InterstitialAds");
         interstitialObject.SetActive(false);
         var interstitial = interstitialObject.AddComponent<InterstitialAds>();
@@ -45,13 +38,6 @@ public static class AdsSetup
         appOpen.LoadingCanvas = overlay;
         appOpen.LoadingFade = fade;
 
-        var rewardedObject = new SceneObject("RewardVideoAds");
-        rewardedObject.SetActive(false);
-        var rewarded = rewardedObject.AddComponent<RewardVideoAds>();
-        rewarded.AndroidRewardVideoAdUnitId = AdSettings.Get(AdSettings.RewardedUnitKey);
-        rewarded.AdShowType = mode;
-        rewardedObject.SetActive(true);
-
         var launchObject = new SceneObject("LaunchAds");
         launchObject.SetActive(false);
         var launch = launchObject.AddComponent<LaunchAds>();
@@ -63,6 +49,20 @@ public static class AdsSetup
         launch.InterstitialAds = interstitialObject;
         launch.AppOpen = appOpenObject;
         launchObject.SetActive(true);
+
+        var consentObject = new SceneObject("GDPR");
+        consentObject.SetActive(false);
+        var consent = consentObject.AddComponent<GDPRScript>();
+        consent.ConsentShowType = mode == AdShowType.Testing ? ConsentShowType.Testing : ConsentShowType.Release;
+        consent.NotificationObj = SceneObject.Find("Notifications");
+        consentObject.SetActive(true);
+
+        var rewardedObject = new SceneObject("RewardVideoAds");
+        rewardedObject.SetActive(false);
+        var rewarded = rewardedObject.AddComponent<RewardVideoAds>();
+        rewarded.AndroidRewardVideoAdUnitId = AdSettings.Get(AdSettings.RewardedUnitKey);
+        rewarded.AdShowType = mode;
+        rewardedObject.SetActive(true);
 
         if (LoadGame.Instance is { } startUp) startUp.Accepted += () => LaunchAds.Instance?.ShowLaunchAd();
     }
