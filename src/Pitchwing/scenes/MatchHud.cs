@@ -260,23 +260,23 @@ public static class MatchHud
 
     private static SceneObject BuildGameOverWindow(Node root, GameManager manager, Texture2D coinTexture, out Button retry, out Button menu, out Button shop, out Button watch)
     {
-        var window = Window(root, "GameOverWindow", "GAME OVER", 740f, out var card);
+        var window = Window(root, "GameOverWindow", "GAME OVER", 700f, out var card);
         var scoreLabel = Label(card, "ScoreLabel", "SCORE", 24f, HudStyle.Muted);
-        scoreLabel.Rect.Place(Centre, Centre, new Vector2(-110f, 150f), new Vector2(200f, 30f));
+        scoreLabel.Rect.Place(Centre, Centre, new Vector2(-110f, 200f), new Vector2(200f, 30f));
         var score = Label(card, "Score", "0", 72f, Color.White);
         score.Bold = true;
-        score.Rect.Place(Centre, Centre, new Vector2(-110f, 90f), new Vector2(200f, 84f));
+        score.Rect.Place(Centre, Centre, new Vector2(-110f, 140f), new Vector2(200f, 84f));
         var bestLabel = Label(card, "BestLabel", "BEST", 24f, HudStyle.Muted);
-        bestLabel.Rect.Place(Centre, Centre, new Vector2(110f, 150f), new Vector2(200f, 30f));
+        bestLabel.Rect.Place(Centre, Centre, new Vector2(110f, 200f), new Vector2(200f, 30f));
         var best = Label(card, "Best", "0", 72f, HudStyle.Accent);
         best.Bold = true;
-        best.Rect.Place(Centre, Centre, new Vector2(110f, 90f), new Vector2(200f, 84f));
+        best.Rect.Place(Centre, Centre, new Vector2(110f, 140f), new Vector2(200f, 84f));
         manager.scoreText = score;
         manager.highScoreText = best;
 
         // The coin counter: shown with the window, target of the flying coins.
         var coins = UIFactory.CreateImage(card, "Coins", new Color(0f, 0f, 0f, 0.35f), 24f);
-        coins.Rect.Place(Centre, Centre, new Vector2(-90f, -10f), new Vector2(240f, 64f));
+        coins.Rect.Place(Centre, Centre, new Vector2(-90f, 40f), new Vector2(240f, 64f));
         var coinIcon = Icon(coins.Node, "CoinIcon", coinTexture);
         coinIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(42f, 42f));
         var coinCount = Label(coins.Node, "CoinCount", "0", 36f, Color.White);
@@ -287,12 +287,12 @@ public static class MatchHud
         manager.coinCount = coinCount;
 
         shop = UIFactory.CreateButton(card, "Shop", "SHOP", new Vector2(150f, 64f), HudStyle.Secondary, 26f);
-        shop.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(125f, -10f), new Vector2(150f, 64f));
-        watch = WatchVideo(card, new Vector2(0f, -112f));
+        shop.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(125f, 40f), new Vector2(150f, 64f));
+        watch = WatchVideo(card, new Vector2(0f, -58f));
         retry = UIFactory.CreateButton(card, "Retry", "PLAY AGAIN", new Vector2(340f, 84f), HudStyle.Primary, 32f);
-        retry.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -206f), new Vector2(340f, 84f));
+        retry.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -156f), new Vector2(340f, 84f));
         menu = UIFactory.CreateButton(card, "Menu", "MENU", new Vector2(340f, 84f), HudStyle.Secondary, 32f);
-        menu.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -302f), new Vector2(340f, 84f));
+        menu.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -256f), new Vector2(340f, 84f));
         window.SetActive(false);
         return window;
     }

@@ -115,4 +115,28 @@ public sealed class RewardedTests
         Assert.Null(AdRun.Card);
         Assert.True(rewarded.IsRewardedAdLoaded());
     }
+
+    [Fact]
+    public void TheGameOverButtonPaysTwentyFiveAndTheCoinsFlyOnceTheVideoIsClosed()
+    {
+        using var run = new AdRun(launchAd: false, settings: [$"{HouseAdOptions.RewardedSecondsKey}=2"]);
+        run.Until(() => RewardVideoAds.Instance!.IsRewardedAdLoaded(), "a video loaded");
+        run.Runtime.Scenes.LoadImmediately(Pitchwing.Scenes.GameSetup.MatchScene);
+        run.Host.StepFrames(5);
+        var manager = GameManager.instance!;
+        manager.gameOverWindow!.SetActive(true);
+        int before = PrefKeys.Coins.Get();
+
+        run.Menu.Press(MenuScene.ButtonIn(manager.gameOverWindow, "WatchVideo"));
+        Assert.NotNull(AdRun.Card);
+        run.Seconds(2.5);
+        Assert.Equal(before + 25, PrefKeys.Coins.Get());
+        Assert.False(manager.temporaryCoins!.ActiveSelf);
+
+        run.CloseCard();
+        run.Until(() => manager.temporaryCoins.ActiveSelf, "the coins flew");
+        run.Seconds(2);
+        Assert.Equal((before + 25).ToString(System.Globalization.CultureInfo.InvariantCulture), manager.coinCount!.Content);
+        Assert.Equal(before + 25, PrefKeys.Coins.Get());
+    }
 }

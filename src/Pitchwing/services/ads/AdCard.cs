@@ -63,7 +63,7 @@ public sealed class AdCard : Component
         badgeText.Bold = true;
         badgeText.ShadowColor = Color.Clear;
         badgeText.Rect.Stretch();
-        var from = Label(root, "From", kind == AdCardKind.AppOpen ? "Welcome back! A game from our studio" : "A game from our studio", 20f, HudStyle.Muted);
+        var from = Label(root, "From", kind == AdCardKind.AppOpen ? "Welcome back!" : "A game from our studio", 20f, HudStyle.Muted);
         from.Alignment = TextAnchor.MiddleLeft;
         from.Rect.Place(TopLeft, TopLeft, new Vector2(96f, -20f), new Vector2(330f, 34f));
 
@@ -97,7 +97,9 @@ public sealed class AdCard : Component
         var action = UIFactory.CreateButton(face, "Action", "PLAY NOW", new Vector2(340f, 88f), HudStyle.Primary, 36f);
         action.GetComponent<UIRect>()!.Place(BottomCentre, BottomCentre, new Vector2(0f, 40f), new Vector2(340f, 88f));
 
-        var close = UIFactory.CreateButton(root, "Close", kind == AdCardKind.AppOpen ? "CONTINUE" : "CLOSE", new Vector2(150f, 56f), HudStyle.Panel, 24f);
+        // Leaving a rewarded video early is a skip: it pays nothing.
+        string closeLabel = kind switch { AdCardKind.AppOpen => "CONTINUE", AdCardKind.Rewarded => "SKIP", _ => "CLOSE" };
+        var close = UIFactory.CreateButton(root, "Close", closeLabel, new Vector2(150f, 56f), HudStyle.Panel, 24f);
         close.GetComponent<Image>()!.BorderColor = new Color(1f, 1f, 1f, 0.4f);
         close.GetComponent<UIRect>()!.Place(TopRight, TopRight, new Vector2(-16f, -12f), new Vector2(150f, 56f));
         close.SceneObject.SetActive(false);
@@ -162,12 +164,13 @@ public sealed class AdCard : Component
             if (done >= 1f && !RewardEarned)
             {
                 RewardEarned = true;
+                if (Close.SceneObject.Node.Find("Label")?.SceneObject.GetComponent<Text>() is { } label) label.Content = "CLOSE";
                 _events.Rewarded();
             }
 
             int left = (int)MathF.Ceiling(length - _elapsed);
             if (RewardEarned) ProgressLabel!.Content = "Reward earned!";
-            else if (left != _shownSeconds) ProgressLabel!.Content = string.Create(CultureInfo.InvariantCulture, $"Reward in {left} s");
+            else if (left != _shownSeconds) ProgressLabel!.Content = string.Create(CultureInfo.InvariantCulture, $"Watch to the end: reward in {left} s");
             if (!RewardEarned) _shownSeconds = left;
         }
 

@@ -44,7 +44,9 @@ public sealed class BuiltInHouseAds : IHouseAdProvider
         bmp.FillCircle(size * 0.5f, size * 0.5f, size * 0.48f, tile);
         bmp.FillCircle(size * 0.5f, size * 0.54f, size * 0.26f, Bitmap.Scale(tile, 0.6f));
         bmp.FillCircle(size * 0.5f, size * 0.48f, size * 0.26f, ball);
-        bmp.FillCircle(size * 0.42f, size * 0.4f, size * 0.07f, Bitmap.Rgb(255, 255, 255, 150));
+        // A seam across the ball and a shine on it.
+        bmp.FillRect((int)(size * 0.25f), (int)(size * 0.46f), (int)(size * 0.5f), (int)(size * 0.04f), Bitmap.Scale(ball, 0.7f));
+        bmp.FillCircle(size * 0.4f, size * 0.38f, size * 0.07f, Bitmap.Lerp(ball, Bitmap.Rgb(255, 255, 255), 0.7f));
         bmp.Outline(3, Bitmap.Rgb(255, 255, 255, 200));
         return bmp.ToTexture("HouseAdIcon");
     }

@@ -27,6 +27,7 @@ public sealed class RewardVideoAds : Component
     private MainThreadDispatcher _main = null!;
     private bool _live;
     private bool _onScreen;
+    private bool _flightPending;
 
     /// <summary>Loads asked of the network in this run.</summary>
     public int Requests { get; private set; }
@@ -100,6 +101,7 @@ public sealed class RewardVideoAds : Component
             {
                 Log.Info("Rewarded ad full screen content closed.");
                 _onScreen = false;
+                FlyEarnedCoins();
                 ad.Destroy();
                 if (ReferenceEquals(RewardedAd, ad)) RewardedAd = null;
                 RequestRewardedAd();
@@ -184,7 +186,16 @@ public sealed class RewardVideoAds : Component
         // Coins are progress: on disk before the flight starts.
         Preferences.Save();
         Rewards++;
-        GameManager.instance?.CoinsAnimation(5);
         InApp.instance?.RefreshCoins();
+        // The video still covers the screen: the coins fly once it is closed, where the player sees them.
+        if (_onScreen) _flightPending = true;
+        else GameManager.instance?.CoinsAnimation(5);
+    }
+
+    private void FlyEarnedCoins()
+    {
+        if (!_flightPending) return;
+        _flightPending = false;
+        GameManager.instance?.CoinsAnimation(5);
     }
 }
