@@ -81,18 +81,18 @@ public interface IAppStateNotifier
     event Action<AppState>? AppStateChanged;
 }
 
-/// <summary>With no ad network behind it: every load fails, on a worker as a real network's would.</summary>
+/// <summary>With no ad network behind it: every load fails at once, so a headless run settles in its first frames.</summary>
 public sealed class NoAdNetwork : IAdNetwork
 {
     private static readonly AdError NoAds = new("no ad network on this host");
 
-    public void Initialize(Action onInitialized) => Task.Run(onInitialized);
+    public void Initialize(Action onInitialized) => onInitialized();
 
-    public void LoadInterstitial(string adUnitId, Action<IFullScreenAd?, AdError?> loaded) => Task.Run(() => loaded(null, NoAds));
+    public void LoadInterstitial(string adUnitId, Action<IFullScreenAd?, AdError?> loaded) => loaded(null, NoAds);
 
-    public void LoadRewarded(string adUnitId, Action<IRewardedAd?, AdError?> loaded) => Task.Run(() => loaded(null, NoAds));
+    public void LoadRewarded(string adUnitId, Action<IRewardedAd?, AdError?> loaded) => loaded(null, NoAds);
 
-    public void LoadAppOpen(string adUnitId, int orientation, Action<IFullScreenAd?, AdError?> loaded) => Task.Run(() => loaded(null, NoAds));
+    public void LoadAppOpen(string adUnitId, int orientation, Action<IFullScreenAd?, AdError?> loaded) => loaded(null, NoAds);
 }
 
 /// <summary>A host without windows to leave: always in the foreground.</summary>

@@ -31,10 +31,10 @@ public interface IConsentInformation
     void LoadConsentForm(Action<IConsentForm?, AdError?> loaded);
 }
 
-/// <summary>Where nobody must be asked: consent is not required and ads may be requested.</summary>
+/// <summary>Where nobody must be asked: consent is not required and ads may be requested. Answers at once.</summary>
 public sealed class NotRequiredConsent : IConsentInformation
 {
-    public void Update(ConsentRequestParameters parameters, Action<AdError?> updated) => Task.Run(() => updated(null));
+    public void Update(ConsentRequestParameters parameters, Action<AdError?> updated) => updated(null);
 
     public ConsentStatus ConsentStatus => ConsentStatus.NotRequired;
 
@@ -42,5 +42,5 @@ public sealed class NotRequiredConsent : IConsentInformation
 
     public bool CanRequestAds() => true;
 
-    public void LoadConsentForm(Action<IConsentForm?, AdError?> loaded) => Task.Run(() => loaded(null, new AdError("no consent form is needed")));
+    public void LoadConsentForm(Action<IConsentForm?, AdError?> loaded) => loaded(null, new AdError("no consent form is needed"));
 }
