@@ -107,6 +107,8 @@ internal sealed class AdRun : IDisposable
     {
         Runtime.NotifyPause(!inFront);
         Runtime.NotifyFocus(inFront);
+        // The change is announced on a worker; let it reach the main thread's queue before the clock moves on.
+        ((WindowAppState)PlatformServices.AppState).DrainAnnouncements();
         Host.StepFrames(3);
     }
 

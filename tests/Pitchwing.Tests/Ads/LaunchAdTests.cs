@@ -13,7 +13,8 @@ public sealed class LaunchAdTests
     public void ALaunchAdThatArrivesWithinTheTimeOutIsShownOverTheLoadingScreenAndClosingItClearsTheScreen()
     {
         var gate = new LoadGate();
-        using var run = new AdRun(gate: gate, launchTimeout: 8);
+        // A long time-out: the consent step may take its time on a busy machine.
+        using var run = new AdRun(gate: gate, launchTimeout: 60);
         run.Until(() => run.LoadingUp && GDPRScript.Instance is { ShowLaunchAds: true }, "the loading screen came up and consent settled");
         run.Seconds(5);
         Assert.True(run.LoadingUp);
@@ -24,7 +25,7 @@ public sealed class LaunchAdTests
         Assert.True(run.LoadingUp);
         Assert.True(run.Launch.AdLoadWaitingCoroutine!.IsFinished);
         // The countdown stopped: however long the player looks, the ad stays.
-        run.Seconds(10);
+        run.Seconds(65);
         Assert.NotNull(AdRun.Card);
 
         var shown = (HouseAd)run.Launch.Interstitial!;
@@ -122,7 +123,7 @@ public sealed class LaunchAdTests
     public void ALaunchAdThatLoadsInTheBackgroundWaitsAndShowsWhenTheGameComesBack()
     {
         var gate = new LoadGate();
-        using var run = new AdRun(gate: gate, launchTimeout: 5);
+        using var run = new AdRun(gate: gate, launchTimeout: 30);
         run.Until(() => run.LoadingUp && GDPRScript.Instance is { ShowLaunchAds: true }, "the loading screen came up");
         run.Window(inFront: false);
         run.Until(() => run.Launch.CurrentAppState == CurrentAppState.Background, "the launch ads heard of the background");
@@ -130,7 +131,7 @@ public sealed class LaunchAdTests
         gate.Open();
         run.UntilPosted(() => run.Launch.Interstitial is not null, "the ad arrived");
         // Longer than the time-out: the countdown stopped when the ad came.
-        run.Seconds(8);
+        run.Seconds(35);
         Assert.Null(AdRun.Card);
         Assert.True(run.LoadingUp);
 

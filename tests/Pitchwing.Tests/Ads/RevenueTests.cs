@@ -122,4 +122,31 @@ public sealed class RevenueTests : IDisposable
         Assert.Empty(Events());
         Assert.False(store.HasKey(PrefKeys.AdsCache.Key));
     }
+
+    [Fact]
+    public void AnUnwritableAnalyticsFileIsLoggedAndTheAdsGoOn()
+    {
+        string blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        using var log = new LogCapture();
+        var store = new PreferenceStore();
+        using (var run = new AdRun(launchAd: false, store: store, analyticsFile: Path.Combine(blocker, "analytics.jsonl"),
+            settings: [$"{HouseAdOptions.CloseDelayKey}=0", $"{HouseAdOptions.RevenueMicrosKey}=250000"]))
+        {
+            run.PastLaunch();
+            var interstitial = InterstitialAds.Instance!;
+            for (int i = 0; i < 2; i++)
+            {
+                run.Until(interstitial.IsAdLoaded, "an interstitial loaded");
+                interstitial.ShowInterstitialAd();
+                run.Until(() => AdRun.Card is not null, "the ad showed");
+                run.CloseCard();
+            }
+
+            run.Until(interstitial.IsAdLoaded, "the game went on loading ads");
+        }
+
+        Assert.True(log.HasWarning("analytics: cannot write"));
+        Assert.Equal(0f, store.GetFloat(PrefKeys.AdsCache.Key));
+    }
 }
