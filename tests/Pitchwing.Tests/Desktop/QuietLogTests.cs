@@ -38,29 +38,22 @@ public sealed class QuietLogTests : IDisposable
     [Fact]
     public void ASwitchedOffLogReachesOnlyTheSinksThatAskedForIt()
     {
-        string marker = Guid.NewGuid().ToString("N");
+        // Sinks of this flow only: a process-wide sink would hear the tests beside this one.
         var plain = new MemoryLogSink();
         var kept = new MemoryLogSink();
-        Log.AddSink(plain);
-        Log.AddSink(kept, hearsWhileOff: true);
-        try
+        using var host = new HeadlessHost();
+        using (Log.Listen(plain))
+        using (Log.Listen(kept, hearsWhileOff: true))
         {
-            using var host = new HeadlessHost();
-            Log.Info("on " + marker);
+            Log.Info("on");
             Log.Enabled = false;
-            Log.Warning("off " + marker);
+            Log.Warning("off");
             Log.Enabled = true;
         }
-        finally
-        {
-            Log.RemoveSink(plain);
-            Log.RemoveSink(kept);
-        }
 
-        Assert.True(plain.Contains(LogLevel.Information, "on " + marker));
-        Assert.False(plain.Contains(LogLevel.Warning, "off " + marker));
-        Assert.True(kept.Contains(LogLevel.Information, "on " + marker));
-        Assert.True(kept.Contains(LogLevel.Warning, "off " + marker));
+        Log.Warning("after");
+        Assert.Equal(["on"], plain.Lines.Select(l => l.Message));
+        Assert.Equal(["on", "off"], kept.Lines.Select(l => l.Message));
     }
 
     public static TheoryData<int, long, bool> Volumes => new()
