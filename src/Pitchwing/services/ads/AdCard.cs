@@ -197,6 +197,9 @@ public sealed class AdCard : Component
         _events.Closed();
     }
 
+    /// <summary>The back key on an ad: closes it once its close button shows, else does nothing (the delay holds).</summary>
+    public void BackKey() => CloseCard();
+
     public void ClickThrough()
     {
         if (_closed) return;
