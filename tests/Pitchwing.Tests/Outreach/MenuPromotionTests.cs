@@ -22,7 +22,9 @@ public sealed class MenuPromotionTests : IDisposable
     public void Dispose()
     {
         _http.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        // A download cut off by the end of the test may still be putting its file down.
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
     }
 
     private MenuScene Menu(LoopbackHttpServer server, IQuitClass? quit = null)
