@@ -1,3 +1,4 @@
+using System.Collections;
 using Pitchwing.Engine;
 using Pitchwing.Match;
 using Pitchwing.Platform;
@@ -53,8 +54,19 @@ public sealed class GDPRScript : Component
                 return;
         }
 
-        PlatformServices.Consent.Update(request, error => _main.Post(() => OnConsentInfoUpdated(error)));
+        // The ads question comes after the privacy policy: one question at a time, in the order they make sense.
+        if (PrefKeys.PrivacyPolicy.Get() == 1) RequestConsentInfo(request);
+        else StartRoutine(AfterThePolicy(request));
     }
+
+    private IEnumerator AfterThePolicy(ConsentRequestParameters request)
+    {
+        while (PrefKeys.PrivacyPolicy.Get() != 1) yield return null;
+        RequestConsentInfo(request);
+    }
+
+    private void RequestConsentInfo(ConsentRequestParameters request) =>
+        PlatformServices.Consent.Update(request, error => _main.Post(() => OnConsentInfoUpdated(error)));
 
     protected override void OnDestroy()
     {
