@@ -41,4 +41,18 @@ public sealed class FirstStartOrderTests
         run.Until(() => permissions.Requests == 1, "the notification question came");
         Assert.Equal(WindowConsent.Accepted, run.Settings.Get(WindowConsent.ChoiceKey));
     }
+
+    [Fact]
+    public void OnALaterStartTheNotificationQuestionWaitsUntilTheLaunchAdIsClosed()
+    {
+        using var run = new AdRun(launchTimeout: 60);
+        var permissions = new CountingPermissions();
+        PlatformServices.Permissions = permissions;
+        run.UntilPosted(() => AdRun.Card is not null, "the launch ad showed");
+        run.Seconds(3);
+        Assert.Equal(0, permissions.Requests);
+
+        run.CloseCard();
+        run.Until(() => permissions.Requests == 1, "the notification question came");
+    }
 }

@@ -19,4 +19,8 @@ public static class ConsentQuestion
         waited += GameTime.UnscaledDeltaTime;
         return waited < PatienceSeconds;
     }
+
+    /// <summary>True while the launch ad, or its loading picture, holds the screen.</summary>
+    public static bool LaunchAdOnScreen() =>
+        AdCard.Showing is not null || LaunchAds.Instance is { LoadingCanvas.ActiveInHierarchy: true };
 }

@@ -54,6 +54,8 @@ public sealed class RequestPermissionScript : Component
         while (PrefKeys.PrivacyPolicy.Get() != 1) yield return null;
         float waited = 0f;
         while (Services.Ads.ConsentQuestion.IsOpen(SceneObject.Runtime, ref waited)) yield return null;
+        // Nor over the launch ad: the player closes that first.
+        while (Services.Ads.ConsentQuestion.LaunchAdOnScreen()) yield return null;
         var permissions = PlatformServices.Permissions;
         if (permissions.HasUserAuthorizedPermission(PostNotifications)) yield break;
         if (PrefKeys.PostNotificationsPermissionDenied.Get() != 0) yield break;
