@@ -30,6 +30,9 @@ public abstract class Collider : Component
     /// <summary>Half of the smallest size of the built shape: how far a fast body may move between contact checks.</summary>
     internal float MinExtent = float.PositiveInfinity;
 
+    /// <summary>The built shape is a box lined up with its body's axes, so its bounding box is the shape itself.</summary>
+    internal bool IsAlignedBox;
+
     /// <summary>Reports OnTriggerEnter/Stay/Exit instead of colliding.</summary>
     public bool IsTrigger
     {
@@ -138,6 +141,7 @@ public abstract class Collider : Component
         BuiltShapeVersion = -1;
         SeenNodeVersion = int.MinValue;
         MinExtent = float.PositiveInfinity;
+        IsAlignedBox = false;
     }
 
     // ---- shape helpers -----------------------------------------------------------------------

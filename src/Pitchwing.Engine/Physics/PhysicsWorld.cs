@@ -24,7 +24,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private bool _dirty;
     private bool _disposed;
-    private float _maxOtherSpeed;
+    private float _fastestSpeed, _secondSpeed;
+    private BodyLink? _fastestLink;
 
     private PhysicsWorld(Runtime runtime)
     {
@@ -141,7 +142,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         StepCount++;
         if (_dirty) Reconcile();
         SyncColliders();
-        _maxOtherSpeed = 0f;
+        _fastestSpeed = _secondSpeed = 0f;
+        _fastestLink = null;
         foreach (var link in _links)
         {
             if (!link.IsStatic) BeforeStep(link, deltaTime);
@@ -534,7 +536,16 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
         // Any moving body, fast small ones included, can close the gap to a continuous one.
         float speed = link.Driven ? link.DriveVelocity.Length() : ((Vector3)body.Velocity).Length();
-        if (speed > _maxOtherSpeed) _maxOtherSpeed = speed;
+        if (speed > _fastestSpeed)
+        {
+            _secondSpeed = _fastestSpeed;
+            _fastestSpeed = speed;
+            _fastestLink = link;
+        }
+        else if (speed > _secondSpeed)
+        {
+            _secondSpeed = speed;
+        }
     }
 
     private void AfterStep(BodyLink link)
@@ -627,75 +638,5 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             && MathF.Abs(a.M21 - b.M21) < tolerance && MathF.Abs(a.M22 - b.M22) < tolerance && MathF.Abs(a.M23 - b.M23) < tolerance
             && MathF.Abs(a.M31 - b.M31) < tolerance && MathF.Abs(a.M32 - b.M32) < tolerance && MathF.Abs(a.M33 - b.M33) < tolerance
             && MathF.Abs(a.M41 - b.M41) < tolerance && MathF.Abs(a.M42 - b.M42) < tolerance && MathF.Abs(a.M43 - b.M43) < tolerance;
-    }
-
-    // ---- sub-steps ------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Enough sub-steps that no continuous body moves more than <see cref="SubstepTravel"/> of its
-    /// smallest half-size relative to anything near its path between two contact checks.
-    /// </summary>
-    private int CountSubsteps(float dt)
-    {
-        int n = 1;
-        foreach (var link in _links)
-        {
-            var r = link.Owner;
-            if (r is null || r.CollisionDetection != CollisionDetectionMode.Continuous || r.IsKinematic) continue;
-            var body = link.Body;
-            if (!body.IsActive || body.Shapes.Count == 0 || !float.IsFinite(link.MinExtent)) continue;
-            float allowed = SubstepTravel * link.MinExtent;
-            if (!(allowed > 0f)) continue;
-            Vector3 velocity = body.Velocity;
-            float speed = velocity.Length();
-            if ((speed + _maxOtherSpeed) * dt <= allowed) continue;
-
-            var box = ShapeBounds(body);
-            var moved = new JBoundingBox(box.Min + (JVector)(velocity * dt), box.Max + (JVector)(velocity * dt));
-            JBoundingBox.AddPointInPlace(ref box, moved.Min);
-            JBoundingBox.AddPointInPlace(ref box, moved.Max);
-            var grow = new JVector(_maxOtherSpeed * dt);
-            box = new JBoundingBox(box.Min - grow, box.Max + grow);
-
-            var sink = new NearbySink(this, body);
-            _world.DynamicTree.Query(ref sink, box);
-            if (sink.Count == 0) continue;
-            float relative = speed + sink.MaxOtherSpeed;
-            int needed = (int)MathF.Ceiling(relative * dt / allowed);
-            if (needed > n) n = needed;
-        }
-
-        return Math.Clamp(n, 1, Math.Max(1, MaxSubsteps));
-    }
-
-    private static JBoundingBox ShapeBounds(RigidBody body)
-    {
-        var shapes = body.Shapes;
-        var box = shapes[0].WorldBoundingBox;
-        for (int i = 1; i < shapes.Count; i++)
-        {
-            var b = shapes[i].WorldBoundingBox;
-            JBoundingBox.AddPointInPlace(ref box, b.Min);
-            JBoundingBox.AddPointInPlace(ref box, b.Max);
-        }
-
-        return box;
-    }
-
-    private struct NearbySink(PhysicsWorld world, RigidBody self) : Jitter2.DataStructures.ISink<Jitter2.Collision.IDynamicTreeProxy>
-    {
-        public int Count;
-        public float MaxOtherSpeed;
-
-        public void Add(in Jitter2.Collision.IDynamicTreeProxy item)
-        {
-            if (item is not RigidBodyShape shape || shape.RigidBody is not { } other || other == self) return;
-            if (world._shapeOwners.TryGetValue(shape.ShapeId, out var c) && c.IsTrigger) return;
-            Count++;
-            if (other.MotionType == MotionType.Static) return;
-            float speed = ((Vector3)other.Velocity).Length();
-            if (other.Tag is BodyLink { Driven: true } link) speed = link.DriveVelocity.Length();
-            if (speed > MaxOtherSpeed) MaxOtherSpeed = speed;
-        }
     }
 }
