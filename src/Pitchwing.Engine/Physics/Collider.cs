@@ -33,6 +33,9 @@ public abstract class Collider : Component
     /// <summary>The built shape is a box lined up with its body's axes, so its bounding box is the shape itself.</summary>
     internal bool IsAlignedBox;
 
+    /// <summary>The even scale of the node when the shape was built on its own body's node, else -1.</summary>
+    internal float BuiltOwnScale = -1f;
+
     /// <summary>Reports OnTriggerEnter/Stay/Exit instead of colliding.</summary>
     public bool IsTrigger
     {
@@ -142,6 +145,7 @@ public abstract class Collider : Component
         SeenNodeVersion = int.MinValue;
         MinExtent = float.PositiveInfinity;
         IsAlignedBox = false;
+        BuiltOwnScale = -1f;
     }
 
     // ---- shape helpers -----------------------------------------------------------------------

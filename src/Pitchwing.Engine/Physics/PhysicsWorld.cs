@@ -248,6 +248,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         int version = c.Node.Version;
         if (!force && version == c.SeenNodeVersion && c.BuiltShapeVersion == c.ShapeVersion) return;
         c.SeenNodeVersion = version;
+        // On its own body's node under unchanged uniform scales the shape cannot have changed,
+        // however the node moved (switching on, off or owners marks the world dirty).
+        if (!force && c.BuiltShapeVersion == c.ShapeVersion && c.BuiltOwnScale > 0f && c.Link is { Owner: { } selfBody } ownLink
+            && selfBody.Node == c.Node && selfBody.Link == ownLink && OwnScale(c.Node) == c.BuiltOwnScale) return;
         if (!c.IsActiveAndEnabled)
         {
             Detach(c);
@@ -396,6 +400,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
         c.BuiltFrame = frame;
         c.BuiltShapeVersion = c.ShapeVersion;
+        c.BuiltOwnScale = link.Owner is { } owner && owner.Node == c.Node ? OwnScale(c.Node) : -1f;
         if (!link.IsStatic) UpdateMass(link);
     }
 
@@ -621,6 +626,20 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (Vector3.DistanceSquared(body.Position, position) > 1e-12f) return false;
         Quaternion q = body.Orientation;
         return MathF.Abs(Quaternion.Dot(q, rotation)) > 1f - 1e-7f;
+    }
+
+    /// <summary>The scale of a node whose chain up to the root is scaled evenly on all axes, else -1.</summary>
+    private static float OwnScale(Node node)
+    {
+        float scale = 1f;
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            var s = n.LocalScale;
+            if (s.X != s.Y || s.X != s.Z || !(s.X > 0f)) return -1f;
+            scale *= s.X;
+        }
+
+        return scale;
     }
 
     /// <summary>Takes points from <paramref name="node"/>'s local space into the frame of <paramref name="bodyNode"/> (its pose without scale).</summary>
