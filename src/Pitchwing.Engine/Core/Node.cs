@@ -221,7 +221,8 @@ public sealed class Node
 
     private void Refresh()
     {
-        if (!_worldDirty && (_parent is null || !_parent.NeedsRefresh())) return;
+        // Marking a node dirty marks its whole subtree, so a clean node has clean ancestors.
+        if (!_worldDirty) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {
@@ -237,5 +238,4 @@ public sealed class Node
         _worldDirty = false;
     }
 
-    private bool NeedsRefresh() => _worldDirty || (_parent is not null && _parent.NeedsRefresh());
 }

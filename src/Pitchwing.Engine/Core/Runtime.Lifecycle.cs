@@ -4,11 +4,16 @@ public sealed partial class Runtime
 {
     internal void Register(SceneObject obj) => _objects.Add(obj);
 
-    internal void TrackSilently(Component c) => _components.Add(c);
+    internal void TrackSilently(Component c)
+    {
+        _components.Add(c);
+        TrackFrameCalls(c);
+    }
 
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        TrackFrameCalls(c);
         if (c.SceneObject.ActiveInHierarchy) Wake(c);
     }
 
@@ -160,6 +165,7 @@ public sealed partial class Runtime
         }
 
         _components.Remove(c);
+        UntrackFrameCalls(c);
     }
 
     // ---- finding -------------------------------------------------------------------------

@@ -158,7 +158,7 @@ public sealed partial class Runtime
 
     private void CallAll(Phase phase)
     {
-        int count = Snapshot(ref _frameBuffer, _components);
+        int count = Snapshot(ref _frameBuffer, FrameCallList(phase));
         for (int i = 0; i < count; i++)
         {
             var c = _frameBuffer[i];

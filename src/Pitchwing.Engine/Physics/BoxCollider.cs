@@ -24,8 +24,10 @@ public sealed class BoxCollider : Collider
     {
         var linear = LinearPart(frame);
         var center = CenterInBody(frame);
+        IsAlignedBox = false;
         if (IsAxisAligned(linear, out var scale))
         {
+            IsAlignedBox = true;
             var size = _size * scale;
             MinExtent = 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
             into.Add(Place(new BoxShape(size.X, size.Y, size.Z), center, Matrix4x4.Identity, true));

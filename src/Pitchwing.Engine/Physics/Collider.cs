@@ -30,6 +30,12 @@ public abstract class Collider : Component
     /// <summary>Half of the smallest size of the built shape: how far a fast body may move between contact checks.</summary>
     internal float MinExtent = float.PositiveInfinity;
 
+    /// <summary>The built shape is a box lined up with its body's axes, so its bounding box is the shape itself.</summary>
+    internal bool IsAlignedBox;
+
+    /// <summary>The even scale of the node when the shape was built on its own body's node, else -1.</summary>
+    internal float BuiltOwnScale = -1f;
+
     /// <summary>Reports OnTriggerEnter/Stay/Exit instead of colliding.</summary>
     public bool IsTrigger
     {
@@ -138,6 +144,8 @@ public abstract class Collider : Component
         BuiltShapeVersion = -1;
         SeenNodeVersion = int.MinValue;
         MinExtent = float.PositiveInfinity;
+        IsAlignedBox = false;
+        BuiltOwnScale = -1f;
     }
 
     // ---- shape helpers -----------------------------------------------------------------------

@@ -24,7 +24,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private bool _dirty;
     private bool _disposed;
-    private float _maxOtherSpeed;
+    private float _fastestSpeed, _secondSpeed;
+    private BodyLink? _fastestLink;
 
     private PhysicsWorld(Runtime runtime)
     {
@@ -141,7 +142,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         StepCount++;
         if (_dirty) Reconcile();
         SyncColliders();
-        _maxOtherSpeed = 0f;
+        _fastestSpeed = _secondSpeed = 0f;
+        _fastestLink = null;
         foreach (var link in _links)
         {
             if (!link.IsStatic) BeforeStep(link, deltaTime);
@@ -246,6 +248,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         int version = c.Node.Version;
         if (!force && version == c.SeenNodeVersion && c.BuiltShapeVersion == c.ShapeVersion) return;
         c.SeenNodeVersion = version;
+        // On its own body's node under unchanged uniform scales the shape cannot have changed,
+        // however the node moved (switching on, off or owners marks the world dirty).
+        if (!force && c.BuiltShapeVersion == c.ShapeVersion && c.BuiltOwnScale > 0f && c.Link is { Owner: { } selfBody } ownLink
+            && selfBody.Node == c.Node && selfBody.Link == ownLink && OwnScale(c.Node) == c.BuiltOwnScale) return;
         if (!c.IsActiveAndEnabled)
         {
             Detach(c);
@@ -394,6 +400,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
         c.BuiltFrame = frame;
         c.BuiltShapeVersion = c.ShapeVersion;
+        c.BuiltOwnScale = link.Owner is { } owner && owner.Node == c.Node ? OwnScale(c.Node) : -1f;
         if (!link.IsStatic) UpdateMass(link);
     }
 
@@ -534,7 +541,16 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
         // Any moving body, fast small ones included, can close the gap to a continuous one.
         float speed = link.Driven ? link.DriveVelocity.Length() : ((Vector3)body.Velocity).Length();
-        if (speed > _maxOtherSpeed) _maxOtherSpeed = speed;
+        if (speed > _fastestSpeed)
+        {
+            _secondSpeed = _fastestSpeed;
+            _fastestSpeed = speed;
+            _fastestLink = link;
+        }
+        else if (speed > _secondSpeed)
+        {
+            _secondSpeed = speed;
+        }
     }
 
     private void AfterStep(BodyLink link)
@@ -612,6 +628,20 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         return MathF.Abs(Quaternion.Dot(q, rotation)) > 1f - 1e-7f;
     }
 
+    /// <summary>The scale of a node whose chain up to the root is scaled evenly on all axes, else -1.</summary>
+    private static float OwnScale(Node node)
+    {
+        float scale = 1f;
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            var s = n.LocalScale;
+            if (s.X != s.Y || s.X != s.Z || !(s.X > 0f)) return -1f;
+            scale *= s.X;
+        }
+
+        return scale;
+    }
+
     /// <summary>Takes points from <paramref name="node"/>'s local space into the frame of <paramref name="bodyNode"/> (its pose without scale).</summary>
     private static Matrix4x4 RelativeFrame(Node node, Node bodyNode)
     {
@@ -627,75 +657,5 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             && MathF.Abs(a.M21 - b.M21) < tolerance && MathF.Abs(a.M22 - b.M22) < tolerance && MathF.Abs(a.M23 - b.M23) < tolerance
             && MathF.Abs(a.M31 - b.M31) < tolerance && MathF.Abs(a.M32 - b.M32) < tolerance && MathF.Abs(a.M33 - b.M33) < tolerance
             && MathF.Abs(a.M41 - b.M41) < tolerance && MathF.Abs(a.M42 - b.M42) < tolerance && MathF.Abs(a.M43 - b.M43) < tolerance;
-    }
-
-    // ---- sub-steps ------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Enough sub-steps that no continuous body moves more than <see cref="SubstepTravel"/> of its
-    /// smallest half-size relative to anything near its path between two contact checks.
-    /// </summary>
-    private int CountSubsteps(float dt)
-    {
-        int n = 1;
-        foreach (var link in _links)
-        {
-            var r = link.Owner;
-            if (r is null || r.CollisionDetection != CollisionDetectionMode.Continuous || r.IsKinematic) continue;
-            var body = link.Body;
-            if (!body.IsActive || body.Shapes.Count == 0 || !float.IsFinite(link.MinExtent)) continue;
-            float allowed = SubstepTravel * link.MinExtent;
-            if (!(allowed > 0f)) continue;
-            Vector3 velocity = body.Velocity;
-            float speed = velocity.Length();
-            if ((speed + _maxOtherSpeed) * dt <= allowed) continue;
-
-            var box = ShapeBounds(body);
-            var moved = new JBoundingBox(box.Min + (JVector)(velocity * dt), box.Max + (JVector)(velocity * dt));
-            JBoundingBox.AddPointInPlace(ref box, moved.Min);
-            JBoundingBox.AddPointInPlace(ref box, moved.Max);
-            var grow = new JVector(_maxOtherSpeed * dt);
-            box = new JBoundingBox(box.Min - grow, box.Max + grow);
-
-            var sink = new NearbySink(this, body);
-            _world.DynamicTree.Query(ref sink, box);
-            if (sink.Count == 0) continue;
-            float relative = speed + sink.MaxOtherSpeed;
-            int needed = (int)MathF.Ceiling(relative * dt / allowed);
-            if (needed > n) n = needed;
-        }
-
-        return Math.Clamp(n, 1, Math.Max(1, MaxSubsteps));
-    }
-
-    private static JBoundingBox ShapeBounds(RigidBody body)
-    {
-        var shapes = body.Shapes;
-        var box = shapes[0].WorldBoundingBox;
-        for (int i = 1; i < shapes.Count; i++)
-        {
-            var b = shapes[i].WorldBoundingBox;
-            JBoundingBox.AddPointInPlace(ref box, b.Min);
-            JBoundingBox.AddPointInPlace(ref box, b.Max);
-        }
-
-        return box;
-    }
-
-    private struct NearbySink(PhysicsWorld world, RigidBody self) : Jitter2.DataStructures.ISink<Jitter2.Collision.IDynamicTreeProxy>
-    {
-        public int Count;
-        public float MaxOtherSpeed;
-
-        public void Add(in Jitter2.Collision.IDynamicTreeProxy item)
-        {
-            if (item is not RigidBodyShape shape || shape.RigidBody is not { } other || other == self) return;
-            if (world._shapeOwners.TryGetValue(shape.ShapeId, out var c) && c.IsTrigger) return;
-            Count++;
-            if (other.MotionType == MotionType.Static) return;
-            float speed = ((Vector3)other.Velocity).Length();
-            if (other.Tag is BodyLink { Driven: true } link) speed = link.DriveVelocity.Length();
-            if (speed > MaxOtherSpeed) MaxOtherSpeed = speed;
-        }
     }
 }

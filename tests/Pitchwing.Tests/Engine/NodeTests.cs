@@ -52,6 +52,28 @@ public sealed class NodeTests : IDisposable
         return (grand, parent, child);
     }
 
+    public enum Moved { Grand, Parent }
+
+    [Theory]
+    [InlineData(Moved.Grand, false)]
+    [InlineData(Moved.Grand, true)]
+    [InlineData(Moved.Parent, false)]
+    [InlineData(Moved.Parent, true)]
+    public void ChildFollowsAnAncestorMovedAfterItWasRead(Moved moved, bool readParentFirst)
+    {
+        var (grand, parent, child) = Chain();
+        var local = new Vector3(0.3f, 0.2f, -0.4f);
+        _ = child.Position;
+
+        var node = moved == Moved.Grand ? grand : parent;
+        node.LocalPosition += new Vector3(1f, 2f, -3f);
+        node.LocalEulerAngles += new Vector3(0f, 30f, 0f);
+        if (readParentFirst) _ = parent.Rotation;
+
+        Near(parent.TransformPoint(local), child.Position);
+        SameRotation(parent.Rotation * child.LocalRotation, child.Rotation);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(1f, 0f, 0f)]
