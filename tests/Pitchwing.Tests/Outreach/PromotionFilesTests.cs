@@ -76,6 +76,24 @@ public sealed class PromotionFilesTests
         Assert.Null(PromotionCatalogue.Parse(PromotionRun.Utf8(json)));
     }
 
+    public static TheoryData<byte[]> BrokenUtf8Catalogues() => new()
+    {
+        // In an icon name, a title, a video's address, a key.
+        (byte[])[.. "{\"GameDetails\":[{\"packagename_imagename_gamename\":[\"com.a\",\"ic"u8, 0xFF, .. "on\",\"A\"]}]}"u8],
+        (byte[])[.. "{\"GameDetails\":[{\"packagename_imagename_gamename\":[\"com.a\",\"icon\",\""u8, 0xED, 0xA0, 0x80, .. "\"]}]}"u8],
+        (byte[])[.. "{\"VideoPromotionDetails\":[{\"packagename_videoname_gamename_url\":[\"com.a\",\"v\",\"A\",\"http://x/"u8, 0xC0, 0xAF, .. "\"]}]}"u8],
+        (byte[])[.. "{\"GameDetails\":[{\"packagename_"u8, 0xC3, .. "imagename_gamename\":[\"com.a\",\"icon\",\"A\"]}]}"u8],
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenUtf8Catalogues))]
+    public void BrokenUtf8NeverEscapesTheCatalogueCheck(byte[] json)
+    {
+        var catalogue = PromotionCatalogue.Parse(json);
+        Assert.Equal(catalogue is not null, PromotionCatalogue.IsCatalogue(json, out string problem));
+        Assert.True(catalogue is null ? problem.Length > 0 : catalogue.Games.Count + catalogue.Videos.Count == 0);
+    }
+
     [Fact]
     public void AFarTooDeepDocumentIsNoCatalogue()
     {
