@@ -34,6 +34,8 @@ public sealed class LaunchOptions
     public string? Ffmpeg { get; private set; }
 
     public const string NoFfmpeg = "none";
+    /// <summary>Keep the log on the console for the whole run (the game otherwise goes quiet after start-up).</summary>
+    public bool Log { get; private set; }
 
     /// <summary>For tests of the store: save this many times, one changed value per frame, then quit.</summary>
     public int? SaveLoop { get; private set; }
@@ -76,6 +78,7 @@ public sealed class LaunchOptions
           --export-replay FILE  play the demo shot, save its replay as the video FILE (PNG pictures in a folder of that name without ffmpeg) and quit
           --video-size WxH   size of replay videos (default: the settings file's replayVideoSize, else the window's)
           --ffmpeg PROGRAM   the encoder for replay videos (default: ffmpeg on PATH); none writes PNG pictures
+          --log              keep writing the log to the console for the whole run (for diagnosis)
           --remote-config URL  fetch the remote values from URL this run (instead of the settings file's)
           --save-loop N      headless check of the saved data: save N times, one per frame, printing each save once it is on disk
           --save-rates       play 200 aimed shots headless against each keeper and print goals, saves and misses (uses --seed)
@@ -123,6 +126,7 @@ public sealed class LaunchOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--stats": o.Stats = true; break;
+                case "--log": o.Log = true; break;
                 case "--demo-swipe": o.DemoSwipe = true; break;
                 case "--demo-miss": o.DemoSwipe = true; o.DemoMiss = true; break;
                 case "--save-rates": o.SaveRates = true; break;

@@ -89,8 +89,11 @@ public static class Program
         host.Runtime.Preferences = DesktopStorage.OpenPreferences(options, out string? folder, out bool held);
         Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
         Pitchwing.Platform.PlatformServices.Settings = DesktopStorage.OpenSettings(host.Runtime, folder, held);
-        // Files of their own (inbox, analytics) only for the copy that holds the folder.
+        // Files of their own (inbox, analytics, log) only for the copy that holds the folder.
         Services.DesktopOutreach.Install(host.Runtime, held ? folder : null, options.RemoteConfig);
+        Services.DesktopLog.Install(host.Runtime, held ? folder : null, options.Log);
+        // The house ads need a player in front of the window; headless runs keep the stand-ins.
+        if (sounds is not null) Services.Ads.DesktopAds.Install(host.Runtime);
         if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
         GameSetup.Install(host.Runtime, sounds, prefetch: sounds is not null);
         DemoScene.Register(host.Runtime);

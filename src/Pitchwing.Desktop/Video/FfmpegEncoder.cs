@@ -61,6 +61,8 @@ internal sealed class FfmpegEncoder(string command, string output, TimeSpan fini
         }
         catch (IOException ex)
         {
+            // The program is going: let its last words arrive, they say why better than the pipe does.
+            WaitForLastWords();
             throw new IOException($"{Path.GetFileName(command)} stopped taking frames{Said()}", ex);
         }
     }
@@ -106,6 +108,18 @@ internal sealed class FfmpegEncoder(string command, string output, TimeSpan fini
 
         try { File.Delete(output); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    private void WaitForLastWords()
+    {
+        Process? process;
+        lock (_errors) process = _process;
+        try
+        {
+            // With a bound first: the plain wait also waits for the error stream to end.
+            if (process is not null && process.WaitForExit(2000)) process.WaitForExit();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception) { }
     }
 
     private static void Kill(Process process)

@@ -17,11 +17,17 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [new ConsoleLogSink()];
+    private static ILogSink[] _offSinks = [];
     private static readonly AsyncLocal<ILogSink[]?> FlowSinks = new();
+    private static readonly AsyncLocal<ILogSink[]?> FlowOffSinks = new();
 
     private static bool _enabled = true;
 
-    /// <summary>When false, nothing reaches any sink. Kept by the current runtime (a run switches its own log off), else process-wide.</summary>
+    /// <summary>
+    /// When false, only the sinks that asked to hear a switched-off log get lines (a log file of
+    /// warnings, a console kept on for diagnosis). Kept by the current runtime (a run switches its
+    /// own log off), else process-wide.
+    /// </summary>
     public static bool Enabled
     {
         get => Runtime.CurrentOrNull?.LogEnabled ?? _enabled;
@@ -38,7 +44,17 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (!Enabled) return;
+        if (!Enabled)
+        {
+            var off = _offSinks;
+            var localOff = FlowOffSinks.Value;
+            if (off.Length == 0 && localOff is null) return;
+            message = LogText.Escape(message);
+            WriteTo(off, level, message);
+            if (localOff is not null) WriteTo(localOff, level, message);
+            return;
+        }
+
         message = LogText.Escape(message);
         WriteTo(_sinks, level, message);
         if (FlowSinks.Value is { } local) WriteTo(local, level, message);
@@ -57,10 +73,12 @@ public static class Log
     /// Sends the lines written from here on in this async flow (and the threads and tasks it
     /// starts) to <paramref name="sink"/> as well, until the result is disposed.
     /// </summary>
-    public static IDisposable Listen(ILogSink sink)
+    /// <param name="hearsWhileOff">Also hear the lines written while the log is switched off.</param>
+    public static IDisposable Listen(ILogSink sink, bool hearsWhileOff = false)
     {
         ArgumentNullException.ThrowIfNull(sink);
         FlowSinks.Value = [.. FlowSinks.Value ?? [], sink];
+        if (hearsWhileOff) FlowOffSinks.Value = [.. FlowOffSinks.Value ?? [], sink];
         return new FlowListener(sink);
     }
 
@@ -68,26 +86,45 @@ public static class Log
     {
         public void Dispose()
         {
-            if (FlowSinks.Value is not { } sinks) return;
+            FlowSinks.Value = Without(FlowSinks.Value, sink);
+            FlowOffSinks.Value = Without(FlowOffSinks.Value, sink);
+        }
+
+        private static ILogSink[]? Without(ILogSink[]? sinks, ILogSink sink)
+        {
+            if (sinks is null) return null;
             var rest = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
-            FlowSinks.Value = rest.Length == 0 ? null : rest;
+            return rest.Length == 0 ? null : rest;
         }
     }
 
-    public static void AddSink(ILogSink sink)
+    /// <param name="hearsWhileOff">Also hear the lines written while the log is switched off.</param>
+    public static void AddSink(ILogSink sink, bool hearsWhileOff = false)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        lock (Gate)
+        {
+            _sinks = [.. _sinks, sink];
+            if (hearsWhileOff) _offSinks = [.. _offSinks, sink];
+        }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+        lock (Gate)
+        {
+            _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+            _offSinks = Array.FindAll(_offSinks, s => !ReferenceEquals(s, sink));
+        }
     }
 
     /// <summary>Replaces every sink, for hosts that route the log elsewhere.</summary>
     public static void SetSinks(params ILogSink[] sinks)
     {
-        lock (Gate) _sinks = [.. sinks];
+        lock (Gate)
+        {
+            _sinks = [.. sinks];
+            _offSinks = [];
+        }
     }
 }
 

@@ -120,7 +120,7 @@ public static class MatchHud
         var back = hud.AddComponent<GameOverUI>();
         var level = BuildLevelWindow(root, manager, back);
         var pauseWindow = BuildPauseWindow(root, out var resume, out var pauseMenu);
-        var gameOver = BuildGameOverWindow(root, manager, coinTexture, out var retry, out var gameOverMenu, out var gameOverShop);
+        var gameOver = BuildGameOverWindow(root, manager, coinTexture, out var retry, out var gameOverMenu, out var gameOverShop, out var watchVideo);
         // Balls bought or chosen here are played from the next game on.
         var shopWindow = MenuPanels.BuildShop(root, out _, out _, out _);
         var shopReturn = hud.AddComponent<WindowReturn>();
@@ -153,6 +153,9 @@ public static class MatchHud
         pauseMenu.OnClick += () => back.loadScene(GameSetup.MenuScene);
         retry.OnClick += () => back.loadScene(GameSetup.MatchScene);
         gameOverMenu.OnClick += () => back.loadScene(GameSetup.MenuScene);
+        retry.OnClick += Services.Ads.AdBreaks.AfterGame;
+        gameOverMenu.OnClick += Services.Ads.AdBreaks.AfterGame;
+        watchVideo.OnClick += manager.WatchVideoButton;
         mode.OnClick += () =>
         {
             manager.displayHighScore();
@@ -255,25 +258,25 @@ public static class MatchHud
         return window;
     }
 
-    private static SceneObject BuildGameOverWindow(Node root, GameManager manager, Texture2D coinTexture, out Button retry, out Button menu, out Button shop)
+    private static SceneObject BuildGameOverWindow(Node root, GameManager manager, Texture2D coinTexture, out Button retry, out Button menu, out Button shop, out Button watch)
     {
-        var window = Window(root, "GameOverWindow", "GAME OVER", 640f, out var card);
+        var window = Window(root, "GameOverWindow", "GAME OVER", 700f, out var card);
         var scoreLabel = Label(card, "ScoreLabel", "SCORE", 24f, HudStyle.Muted);
-        scoreLabel.Rect.Place(Centre, Centre, new Vector2(-110f, 150f), new Vector2(200f, 30f));
+        scoreLabel.Rect.Place(Centre, Centre, new Vector2(-110f, 200f), new Vector2(200f, 30f));
         var score = Label(card, "Score", "0", 72f, Color.White);
         score.Bold = true;
-        score.Rect.Place(Centre, Centre, new Vector2(-110f, 90f), new Vector2(200f, 84f));
+        score.Rect.Place(Centre, Centre, new Vector2(-110f, 140f), new Vector2(200f, 84f));
         var bestLabel = Label(card, "BestLabel", "BEST", 24f, HudStyle.Muted);
-        bestLabel.Rect.Place(Centre, Centre, new Vector2(110f, 150f), new Vector2(200f, 30f));
+        bestLabel.Rect.Place(Centre, Centre, new Vector2(110f, 200f), new Vector2(200f, 30f));
         var best = Label(card, "Best", "0", 72f, HudStyle.Accent);
         best.Bold = true;
-        best.Rect.Place(Centre, Centre, new Vector2(110f, 90f), new Vector2(200f, 84f));
+        best.Rect.Place(Centre, Centre, new Vector2(110f, 140f), new Vector2(200f, 84f));
         manager.scoreText = score;
         manager.highScoreText = best;
 
         // The coin counter: shown with the window, target of the flying coins.
         var coins = UIFactory.CreateImage(card, "Coins", new Color(0f, 0f, 0f, 0.35f), 24f);
-        coins.Rect.Place(Centre, Centre, new Vector2(-90f, -10f), new Vector2(240f, 64f));
+        coins.Rect.Place(Centre, Centre, new Vector2(-90f, 40f), new Vector2(240f, 64f));
         var coinIcon = Icon(coins.Node, "CoinIcon", coinTexture);
         coinIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(42f, 42f));
         var coinCount = Label(coins.Node, "CoinCount", "0", 36f, Color.White);
@@ -284,13 +287,22 @@ public static class MatchHud
         manager.coinCount = coinCount;
 
         shop = UIFactory.CreateButton(card, "Shop", "SHOP", new Vector2(150f, 64f), HudStyle.Secondary, 26f);
-        shop.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(125f, -10f), new Vector2(150f, 64f));
+        shop.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(125f, 40f), new Vector2(150f, 64f));
+        watch = WatchVideo(card, new Vector2(0f, -58f));
         retry = UIFactory.CreateButton(card, "Retry", "PLAY AGAIN", new Vector2(340f, 84f), HudStyle.Primary, 32f);
-        retry.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -120f), new Vector2(340f, 84f));
+        retry.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -156f), new Vector2(340f, 84f));
         menu = UIFactory.CreateButton(card, "Menu", "MENU", new Vector2(340f, 84f), HudStyle.Secondary, 32f);
-        menu.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -225f), new Vector2(340f, 84f));
+        menu.GetComponent<UIRect>()!.Place(Centre, Centre, new Vector2(0f, -256f), new Vector2(340f, 84f));
         window.SetActive(false);
         return window;
+    }
+
+    /// <summary>The rewarded-video button, in coin colours.</summary>
+    internal static Button WatchVideo(Node card, Vector2 position)
+    {
+        var watch = UIFactory.CreateButton(card, "WatchVideo", "WATCH VIDEO  +25", new Vector2(340f, 68f), new Color(0.78f, 0.5f, 0.04f), 28f);
+        watch.GetComponent<UIRect>()!.Place(Centre, Centre, position, new Vector2(340f, 68f));
+        return watch;
     }
 
     /// <summary>

@@ -62,7 +62,7 @@ public static class MenuPanels
         var coinTexture = HudIconTextures.Coin();
 
         var coins = UIFactory.CreateImage(card, "Coins", new Color(0f, 0f, 0f, 0.35f), 22f);
-        coins.Rect.Place(TopCentre, TopCentre, new Vector2(0f, -92f), new Vector2(210f, 54f));
+        coins.Rect.Place(TopCentre, TopCentre, new Vector2(-118f, -92f), new Vector2(210f, 54f));
         coins.RaycastTarget = false;
         var coinIcon = Icon(coins.Node, "CoinIcon", coinTexture);
         coinIcon.Rect.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(38f, 38f));
@@ -82,6 +82,14 @@ public static class MenuPanels
         for (int i = 0; i < PrefKeys.BallCount; i++) cards[i] = BallCard(card, i + 1, CardPosition(i + 1), coinTexture, shop);
 
         holder.SceneObject.SetActive(true);
+        // Coins for a video: through the match's game manager (coin flight) or, in the menu, straight to the ads.
+        var watch = UIFactory.CreateButton(card, "WatchVideo", "VIDEO  +25", new Vector2(210f, 54f), new Color(0.78f, 0.5f, 0.04f), 24f);
+        watch.GetComponent<UIRect>()!.Place(TopCentre, TopCentre, new Vector2(118f, -92f), new Vector2(210f, 54f));
+        watch.OnClick += () =>
+        {
+            if (GameManager.instance is { } manager) manager.WatchVideoButton();
+            else Services.Ads.RewardVideoAds.Instance?.ShowRewardedVideo();
+        };
         close = CloseButton(card, window, "CLOSE");
         window.SetActive(false);
         return window;

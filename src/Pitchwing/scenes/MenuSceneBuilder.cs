@@ -39,6 +39,7 @@ public static class MenuSceneBuilder
         var sound = SoundSetup.AttachMenu(root, menu, play);
         AddPanels(runtime, root, menu, play, sound);
         OutreachSetup.Attach(root);
+        AdsSetup.Attach();
     }
 
     /// <summary>Help, settings, shop and exit panels over the menu, the loading overlay and the start-up controller.</summary>

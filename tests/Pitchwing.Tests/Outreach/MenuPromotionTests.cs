@@ -1,5 +1,6 @@
 using Pitchwing.Desktop.Services;
 using Pitchwing.Engine;
+using Pitchwing.Match;
 using Pitchwing.Platform;
 using Pitchwing.Services.Outreach;
 using Pitchwing.Tests.Support;
@@ -21,14 +22,18 @@ public sealed class MenuPromotionTests : IDisposable
     public void Dispose()
     {
         _http.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        // A download cut off by the end of the test may still be putting its file down.
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
     }
 
     private MenuScene Menu(LoopbackHttpServer server, IQuitClass? quit = null)
     {
         var settings = new MemorySettings();
         settings.Set(OutreachSettings.PromotionServerKey, server.Root);
-        return new MenuScene(settings: settings, services: _ =>
+        // The network is up and the stand-in network never fills: a launch ad asked for would keep
+        // its loading picture over the menu until the time-out.
+        return new MenuScene(settings: settings, setUp: store => store.SetInt(PrefKeys.LaunchAdStatusInRemoteConfig.Key, 0), services: _ =>
         {
             PlatformServices.AppInfo = new FixedAppInfo(PersistentDataPath: _folder);
             PlatformServices.Reachability = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);

@@ -15,7 +15,8 @@ public sealed class LogCapture : IDisposable
     public LogCapture()
     {
         Log.Enabled = true;
-        _listening = Log.Listen(Sink);
+        // The launch ads switch a run's log off; a test still reads what its run wrote.
+        _listening = Log.Listen(Sink, hearsWhileOff: true);
     }
 
     public MemoryLogSink Sink { get; } = new();

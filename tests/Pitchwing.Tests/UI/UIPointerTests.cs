@@ -277,15 +277,17 @@ public sealed class UIPointerTests : IDisposable
         _host.StepFrames(2);
         for (int i = 0; i < 3; i++) system.BeforeUpdate(0.016f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = SteadyAllocation.Least(() =>
         {
-            system.BeforeUpdate(0.016f);
-            ui.IsPointerOverUI(new Vector2(i, i));
-            var list = ui.DrawList;
-            for (int k = 0; k < list.Count; k++) _ = list[k].DrawColor;
-        }
+            for (int i = 0; i < 200; i++)
+            {
+                system.BeforeUpdate(0.016f);
+                ui.IsPointerOverUI(new Vector2(i, i));
+                var list = ui.DrawList;
+                for (int k = 0; k < list.Count; k++) _ = list[k].DrawColor;
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 }

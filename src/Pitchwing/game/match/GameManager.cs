@@ -179,6 +179,9 @@ public class GameManager : Component
 
     public void CoinsAnimation(int count) => StartRoutine(CoinFlight(count));
 
+    /// <summary>A rewarded video; its reward adds 25 coins and flies 5 of them.</summary>
+    public void WatchVideoButton() => Services.Ads.RewardVideoAds.Instance?.ShowRewardedVideo();
+
     private IEnumerator GameOverSequence()
     {
         gameOver = true;

@@ -36,6 +36,13 @@ public class GameOverUI : Component
     protected override void Update()
     {
         if (!Input.BackPressed) return;
+        // An ad covers everything: back is its close button, and nothing under it hears the key.
+        if (Services.Ads.AdCard.Showing is { } ad)
+        {
+            ad.BackKey();
+            return;
+        }
+
         HandleBack();
     }
 

@@ -89,6 +89,13 @@ public sealed class MainUI : Component
         FadeIn();
         if (Input.GetKeyDown(Key.M)) soundButtonClick();
         if (!Input.BackPressed) return;
+        // An ad covers everything: back is its close button, and nothing under it hears the key.
+        if (Services.Ads.AdCard.Showing is { } ad)
+        {
+            ad.BackKey();
+            return;
+        }
+
         // The policy must be answered (back asks to quit instead) and a started load cannot be taken back.
         if (LoadGame.Instance?.BackKey() == true) return;
         if (FindLoader() is { IsLoading: true }) return;

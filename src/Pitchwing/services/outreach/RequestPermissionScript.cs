@@ -50,6 +50,10 @@ public sealed class RequestPermissionScript : Component
         // The desktop has no splash screen; the first frame is the end of start-up.
         yield return null;
         Log.Info("Finished showing splash screen");
+        // After the privacy policy and the ads question, so a new player meets one question at a time.
+        while (PrefKeys.PrivacyPolicy.Get() != 1) yield return null;
+        float waited = 0f;
+        while (Services.Ads.ConsentQuestion.IsOpen(SceneObject.Runtime, ref waited)) yield return null;
         var permissions = PlatformServices.Permissions;
         if (permissions.HasUserAuthorizedPermission(PostNotifications)) yield break;
         if (PrefKeys.PostNotificationsPermissionDenied.Get() != 0) yield break;

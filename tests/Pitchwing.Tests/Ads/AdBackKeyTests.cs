@@ -1,0 +1,32 @@
+using Pitchwing.Tests.Support;
+
+namespace Pitchwing.Tests.Ads;
+
+/// <summary>The back key over an ad is the ad's close button, and the menu under it never hears it.</summary>
+public sealed class AdBackKeyTests
+{
+    [Fact]
+    public void BackWaitsForTheCloseButtonThenClosesTheAdAndOnlyTheNextPressReachesTheMenu()
+    {
+        using var run = new AdRun(launchTimeout: 60);
+        run.UntilPosted(() => AdRun.Card is not null, "the launch ad showed");
+        var card = AdRun.Card!;
+        var exit = run.Menu.Main.exitWindow!;
+
+        // Before its delay the ad stays, and the exit question does not open under it.
+        run.Menu.PressBack();
+        Assert.Same(card, AdRun.Card);
+        Assert.False(card.CloseShown);
+        Assert.False(exit.ActiveSelf);
+
+        run.Until(() => card.CloseShown, "the close button showed");
+        run.Menu.PressBack();
+        run.Host.StepFrames(2);
+        Assert.Null(AdRun.Card);
+        Assert.False(exit.ActiveSelf);
+
+        run.Until(() => !run.LoadingUp, "the loading screen went");
+        run.Menu.PressBack();
+        Assert.True(exit.ActiveSelf);
+    }
+}
