@@ -71,6 +71,45 @@ public sealed class HostileDocuments(int seed, IReadOnlyList<string> knownKeys)
         };
     }
 
+    /// <summary>
+    /// A settings file for case <paramref name="index"/>: an object of texts as the settings file
+    /// keeps them, whose texts are numbers in and out of range, no numbers, huge, gigantic or hostile;
+    /// now and then a value that is no text at all.
+    /// </summary>
+    public byte[] NextSettings(int index, out Kind kind)
+    {
+        kind = KindOf(index);
+        return kind switch
+        {
+            Kind.Good => Utf8(Object(depth: 0, _ => Quote(GoodSetting()))),
+            Kind.Truncated => Cut(Utf8(Object(depth: 0, _ => Quote(AnySetting())))),
+            Kind.WrongTypes => Utf8(Object(depth: 0, _ => _random.Next(4) == 0 ? WrongValue(0) : Quote(_random.Next(2) == 0 ? "-" + GoodSetting() : "true"))),
+            Kind.HugeNumbers => Utf8(Object(depth: 0, _ => Quote(HugeNumber(0)))),
+            Kind.NotNumbers => Utf8(Object(depth: 0, _ => Quote(NotANumber(0).Trim('"')))),
+            Kind.GiganticString => Utf8(Object(depth: 0, _ => Quote(new string((char)('a' + _random.Next(26)), _random.Next(300, 40_000))))),
+            Kind.HostileNames => Utf8(Object(depth: 0, _ => Quote(HostileNameSamples[_random.Next(HostileNameSamples.Length)]))),
+            Kind.DuplicateKeys => Utf8($"{{{Quote(Key())}: {Quote(GoodSetting())}, {Quote(Key())}: {Quote(AnySetting())}}}"),
+            _ => Next(index, out _),
+        };
+    }
+
+    private string GoodSetting() => _random.Next(5) switch
+    {
+        0 => (_random.Next(0, 1001) / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        1 => _random.Next(0, 60).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        2 => _random.Next(2) == 0 ? "Estimated" : "precise",
+        3 => "EUR",
+        _ => "house/unit-" + _random.Next(10),
+    };
+
+    private string AnySetting() => _random.Next(4) switch
+    {
+        0 => GoodSetting(),
+        1 => HugeNumber(0),
+        2 => NotANumber(0).Trim('"'),
+        _ => "-" + GoodSetting(),
+    };
+
     /// <summary>What a catalogue field holds: the store package, the icon or video file name, the title, the video's address.</summary>
     public enum Field { Package, Name, Title, Url }
 
