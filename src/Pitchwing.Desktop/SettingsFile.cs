@@ -59,8 +59,8 @@ public sealed class SettingsFile : ISettings, IDisposable
             var info = new FileInfo(_path);
             if (!info.Exists) return;
             if (info.Length > MaxBytes) throw new InvalidDataException($"larger than {MaxBytes} bytes");
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(_path));
-            if (read is null) return;
+            // A file holding only "null" reads as no object at all, not as an empty one.
+            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(_path)) ?? throw new InvalidDataException("not a JSON object");
             foreach (var (k, v) in read)
             {
                 if (k is not null && v is not null) _values[k] = v;

@@ -8,9 +8,12 @@ namespace Pitchwing.Desktop.Services;
 /// <summary>
 /// Videos decoded by the system's ffmpeg, when there is one: it scales each file into a fixed
 /// frame, loops it and hands raw RGBA frames through a pipe; no shell ever sees the path.
+/// A decoder that gives no frame for <paramref name="stallLimit"/> while one is wanted is stopped
+/// and the stream fails: a file cut short can make ffmpeg loop for ever without a single frame.
 /// </summary>
-internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
+internal sealed class FfmpegVideoDecoder(string? program, TimeSpan? stallLimit = null) : IVideoDecoder
 {
+    public static readonly TimeSpan DefaultStallLimit = TimeSpan.FromSeconds(10);
     public const string CommandKey = "video.ffmpeg";
     public const string CommandDefault = "ffmpeg";
     public const int Width = 320, Height = 180;
@@ -42,7 +45,7 @@ internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
         {
             var process = Process.Start(info);
             if (process is null) return null;
-            return new Stream(process);
+            return new Stream(process, stallLimit ?? DefaultStallLimit);
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
@@ -62,10 +65,17 @@ internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
         private volatile bool _failed;
         private volatile bool _disposed;
         private int _ends;
+        private readonly long _stallMilliseconds;
+        private readonly Timer _watch;
+        // When the reader began waiting for the decoder's next frame; 0 while it waits for the player.
+        private long _readingSince = Environment.TickCount64;
 
-        public Stream(Process process)
+        public Stream(Process process, TimeSpan stallLimit)
         {
             _process = process;
+            _stallMilliseconds = (long)stallLimit.TotalMilliseconds;
+            long period = Math.Clamp(_stallMilliseconds / 4, 50, 1000);
+            _watch = new Timer(_ => Watch(), null, period, period);
             _process.StandardInput.Close();
             // Errors are read so that a chatty ffmpeg can never block on a full pipe.
             _process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Log.Info("video: ffmpeg: " + e.Data); };
@@ -99,6 +109,7 @@ internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
             {
                 while (!_disposed)
                 {
+                    Volatile.Write(ref _readingSince, Environment.TickCount64);
                     int filled = 0;
                     while (filled < frame.Length)
                     {
@@ -106,6 +117,8 @@ internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
                         if (read == 0) throw new EndOfStreamException("the decoder stopped");
                         filled += read;
                     }
+
+                    Volatile.Write(ref _readingSince, 0);
 
                     lock (_gate)
                     {
@@ -120,11 +133,8 @@ internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
             }
             catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
             {
-                if (!_disposed)
-                {
-                    Log.Info("video: " + ex.Message);
-                    _failed = true;
-                }
+                if (!_disposed && !_failed) Log.Info("video: " + ex.Message);
+                _failed = true;
             }
             finally
             {
@@ -132,17 +142,18 @@ internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
             }
         }
 
-        // The reader and Dispose each end once; whichever is last lets the process go.
-        private void End()
+        private void Watch()
         {
-            if (Interlocked.Increment(ref _ends) == 2) _process.Dispose();
+            long since = Volatile.Read(ref _readingSince);
+            if (since == 0 || _disposed || _failed || Environment.TickCount64 - since <= _stallMilliseconds) return;
+            Log.Info($"video: no frame within {_stallMilliseconds / 1000.0:0.#} s; the decoder is stopped");
+            _failed = true;
+            // The reader sees the pipe end and finishes.
+            Kill();
         }
 
-        public void Dispose()
+        private void Kill()
         {
-            if (_disposed) return;
-            _disposed = true;
-            lock (_gate) Monitor.PulseAll(_gate);
             try
             {
                 if (!_process.HasExited) _process.Kill();
@@ -150,6 +161,22 @@ internal sealed class FfmpegVideoDecoder(string? program) : IVideoDecoder
             catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
             {
             }
+        }
+
+        // The reader and Dispose each end once; whichever is last lets the process go.
+        private void End()
+        {
+            if (Interlocked.Increment(ref _ends) != 2) return;
+            _watch.Dispose();
+            _process.Dispose();
+        }
+
+        public void Dispose()
+        {
+            if (_disposed) return;
+            _disposed = true;
+            lock (_gate) Monitor.PulseAll(_gate);
+            Kill();
 
             // No waiting on the main thread: the killed decoder's pipe ends and the reader with it.
             End();

@@ -39,6 +39,7 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"volume\": 3}")]
     [InlineData("")]
+    [InlineData("null")]
     public void ADamagedFileGivesDefaultsWithAWarningAndTheNextChangeReplacesIt(string content)
     {
         File.WriteAllText(FilePath, content);

@@ -86,6 +86,35 @@ public sealed class FfmpegVideoTests : IDisposable
         Assert.False(stream.TryTakeFrame(new Color32[stream.Width * stream.Height]));
     }
 
+    [SkippableTheory]
+    [InlineData(1000)]
+    [InlineData(3000)]
+    public void AFileCutShortFailsTheStreamOnceTheDecoderStalls(int keep)
+    {
+        // Cut inside its picture data, a file whose index comes first makes ffmpeg loop for ever without a frame.
+        string program = Ffmpeg();
+        string path = Path.Combine(_folder, "cut.mp4");
+        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in (string[])["-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=160x90:d=1:r=24", "-pix_fmt", "yuv420p", "-movflags", "+faststart", path]) info.ArgumentList.Add(a);
+        using (var make = Process.Start(info)!)
+        {
+            Assert.True(make.WaitForExit((int)Patience.TotalMilliseconds), "ffmpeg made the clip");
+            Skip.If(make.ExitCode != 0, "this ffmpeg cannot make a test clip");
+        }
+
+        File.WriteAllBytes(path, File.ReadAllBytes(path)[..keep]);
+        using var log = new LogCapture();
+        var decoder = new FfmpegVideoDecoder(program, TimeSpan.FromSeconds(2));
+        using var stream = decoder.Open(path)!;
+        var pixels = new Color32[stream.Width * stream.Height];
+
+        var watch = Stopwatch.StartNew();
+        while (!stream.Failed && watch.Elapsed < Patience && !stream.TryTakeFrame(pixels)) Thread.Sleep(5);
+
+        Assert.True(stream.Failed);
+        Assert.True(log.Contains(LogLevel.Information, "no frame within 2 s"));
+    }
+
     [Fact]
     public void WithoutFfmpegThereIsNoStream()
     {

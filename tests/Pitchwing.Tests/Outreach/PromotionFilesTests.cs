@@ -76,11 +76,62 @@ public sealed class PromotionFilesTests
         Assert.Null(PromotionCatalogue.Parse(PromotionRun.Utf8(json)));
     }
 
+    public static TheoryData<byte[]> BrokenUtf8Catalogues() => new()
+    {
+        // In an icon name, a title, a video's address, a key.
+        (byte[])[.. "{\"GameDetails\":[{\"packagename_imagename_gamename\":[\"com.a\",\"ic"u8, 0xFF, .. "on\",\"A\"]}]}"u8],
+        (byte[])[.. "{\"GameDetails\":[{\"packagename_imagename_gamename\":[\"com.a\",\"icon\",\""u8, 0xED, 0xA0, 0x80, .. "\"]}]}"u8],
+        (byte[])[.. "{\"VideoPromotionDetails\":[{\"packagename_videoname_gamename_url\":[\"com.a\",\"v\",\"A\",\"http://x/"u8, 0xC0, 0xAF, .. "\"]}]}"u8],
+        (byte[])[.. "{\"GameDetails\":[{\"packagename_"u8, 0xC3, .. "imagename_gamename\":[\"com.a\",\"icon\",\"A\"]}]}"u8],
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenUtf8Catalogues))]
+    public void BrokenUtf8NeverEscapesTheCatalogueCheck(byte[] json)
+    {
+        var catalogue = PromotionCatalogue.Parse(json);
+        Assert.Equal(catalogue is not null, PromotionCatalogue.IsCatalogue(json, out string problem));
+        Assert.True(catalogue is null ? problem.Length > 0 : catalogue.Games.Count + catalogue.Videos.Count == 0);
+    }
+
     [Fact]
     public void AFarTooDeepDocumentIsNoCatalogue()
     {
         string deep = "{\"GameDetails\":" + new string('[', 200) + new string(']', 200) + "}";
         Assert.Null(PromotionCatalogue.Parse(PromotionRun.Utf8(deep)));
+    }
+
+    public static TheoryData<string, byte[]> BrokenJpegs() => new()
+    {
+        // An APP0 segment claiming far more bytes than follow: the decoder used to spin on it for ever.
+        { "segment past the end", [0xFF, 0xD8, 0xFF, 0xE0, 0xF2, 0x7D, 0xFA, 0x28, 0xC9, 0xAF, 0xE4, 0xEA] },
+        { "cut inside a length", [0xFF, 0xD8, 0xFF, 0xC0, 0x00] },
+        { "no marker after the start", [0xFF, 0xD8, 0x12, 0x34, 0x56] },
+        { "picture data before a frame", [0xFF, 0xD8, 0xFF, 0xDA, 0x00, 0x08, 1, 1, 0, 0, 63, 0, 0x55, 0xFF, 0xD9] },
+        { "end before picture data", [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x0B, 8, 0, 1, 0, 1, 1, 1, 0x11, 0, 0xFF, 0xD9] },
+        { "a length below its own size", [0xFF, 0xD8, 0xFF, 0xE1, 0x00, 0x01, 0xFF, 0xD9] },
+        { "only the start", [0xFF, 0xD8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenJpegs))]
+    public void AJpegWithBrokenSegmentsIsNoPicture(string what, byte[] bytes)
+    {
+        Assert.False(JpegSegments.AreWhole(bytes), what);
+        Assert.Null(JpegPictures.Decode(bytes));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 90)]
+    [InlineData(17, 5, 10)]
+    [InlineData(64, 48, 75)]
+    public void AWholeJpegPassesTheSegmentCheck(int width, int height, int quality)
+    {
+        using var output = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(new byte[width * height * 4], width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output, quality);
+        byte[] jpeg = output.ToArray();
+        Assert.True(JpegSegments.AreWhole(jpeg));
+        Assert.Equal((width, height), JpegPictures.Decode(jpeg) is { } image ? (image.Width, image.Height) : (0, 0));
     }
 
     [Fact]

@@ -15,10 +15,12 @@ namespace Pitchwing.Tests.Support;
 /// </summary>
 public sealed class PromotionRun : IDisposable
 {
-    private readonly HttpClient _http = new(new SocketsHttpHandler { AllowAutoRedirect = false });
+    private readonly HttpClient _http;
 
-    public PromotionRun(string server, string folder, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, float timeoutSeconds = 10f)
+    /// <param name="handler">Answers in memory instead of over sockets, for runs of thousands of downloads.</param>
+    public PromotionRun(string server, string folder, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, float timeoutSeconds = 10f, HttpMessageHandler? handler = null)
     {
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
         Folder = folder;
         DataFolder = Path.Combine(folder, "data");
         Host = new HeadlessHost();

@@ -16,7 +16,8 @@ internal static class DesktopAds
         PlatformServices.AppState = window;
         PlatformServices.HostActivity = window;
         PlatformServices.Consent = new WindowConsent(settings, runtime);
-        var network = new HouseAdNetwork(runtime, () => HouseAdOptions.From(settings), new CatalogueHouseAds(new BuiltInHouseAds()), () => window.InForeground, delay, clock, random);
+        var complaints = new SettingComplaints();
+        var network = new HouseAdNetwork(runtime, () => HouseAdOptions.From(settings, complaints), new CatalogueHouseAds(new BuiltInHouseAds()), () => window.InForeground, delay, clock, random);
         PlatformServices.Ads = network;
         return network;
     }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Pitchwing.Platform;
+using Pitchwing.Services.Ads;
 
 namespace Pitchwing.Desktop.Services.Ads;
 
@@ -31,22 +33,75 @@ internal sealed record HouseAdOptions(
     public const string CloseDelayKey = "ads.closeDelaySeconds";
     public const string RewardedSecondsKey = "ads.rewardedSeconds";
 
-    public static HouseAdOptions From(ISettings s) => new(
-        Math.Clamp(s.GetFloat(FillRateKey, 1f), 0f, 1f),
-        TimeSpan.FromSeconds(Math.Clamp(s.GetFloat(LatencyKey, 1.5f), 0f, 120f)),
-        Text(s, NoFillMessageKey, "No fill."),
-        Math.Clamp(s.GetFloat(ShowFailureRateKey, 0f), 0f, 1f),
-        Text(s, ShowFailureMessageKey, "The ad could not be shown."),
-        TimeSpan.FromSeconds(Math.Clamp(s.GetFloat(ExpiryKey, 3600f), 0f, 4 * 3600f)),
-        Math.Max(0L, long.TryParse(s.Get(RevenueMicrosKey), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long micros) ? micros : 1500L),
-        CurrencyOf(s.Get(CurrencyKey)),
-        Enum.TryParse<AdValuePrecision>(s.Get(PrecisionKey), ignoreCase: true, out var p) && Enum.IsDefined(p) ? p : AdValuePrecision.Estimated,
-        Math.Clamp(s.GetFloat(CloseDelayKey, 3f), 0f, 60f),
-        Math.Clamp(s.GetFloat(RewardedSecondsKey, 10f), 0.5f, 120f));
+    /// <summary>
+    /// The options in <paramref name="s"/>: a value that is no number, not finite or out of its
+    /// range gives way to the default or the nearest allowed value, said once in <paramref name="complaints"/>.
+    /// </summary>
+    public static HouseAdOptions From(ISettings s, SettingComplaints? complaints = null)
+    {
+        complaints ??= new SettingComplaints();
+        return new(
+            Number(s, FillRateKey, 1f, 0f, 1f, complaints),
+            TimeSpan.FromSeconds(Number(s, LatencyKey, 1.5f, 0f, 120f, complaints)),
+            Text(s, NoFillMessageKey, "No fill."),
+            Number(s, ShowFailureRateKey, 0f, 0f, 1f, complaints),
+            Text(s, ShowFailureMessageKey, "The ad could not be shown."),
+            TimeSpan.FromSeconds(Number(s, ExpiryKey, 3600f, 0f, 4 * 3600f, complaints)),
+            Micros(s, complaints),
+            CurrencyOf(s, complaints),
+            PrecisionOf(s, complaints),
+            Number(s, CloseDelayKey, 3f, 0f, 60f, complaints),
+            Number(s, RewardedSecondsKey, 10f, 0.5f, 120f, complaints));
+    }
+
+    private static float Number(ISettings s, string key, float fallback, float min, float max, SettingComplaints complaints)
+    {
+        if (s.Get(key) is not { } text) return fallback;
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
+        {
+            complaints.Reject(key, text, $"is not a finite number; {Show(fallback)} is used");
+            return fallback;
+        }
+
+        if (value >= min && value <= max) return value;
+        float kept = Math.Clamp(value, min, max);
+        complaints.Reject(key, text, $"is outside {Show(min)} to {Show(max)}; {Show(kept)} is used");
+        return kept;
+    }
+
+    private static long Micros(ISettings s, SettingComplaints complaints)
+    {
+        const long fallback = 1500L;
+        if (s.Get(RevenueMicrosKey) is not { } text) return fallback;
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long micros))
+        {
+            complaints.Reject(RevenueMicrosKey, text, $"is not a whole number of micros; {fallback} is used");
+            return fallback;
+        }
+
+        if (micros >= 0) return micros;
+        complaints.Reject(RevenueMicrosKey, text, "is below 0; 0 is used");
+        return 0;
+    }
+
+    private static AdValuePrecision PrecisionOf(ISettings s, SettingComplaints complaints)
+    {
+        if (s.Get(PrecisionKey) is not { } text) return AdValuePrecision.Estimated;
+        if (Enum.TryParse<AdValuePrecision>(text, ignoreCase: true, out var p) && Enum.IsDefined(p)) return p;
+        complaints.Reject(PrecisionKey, text, $"is no precision; {AdValuePrecision.Estimated} is used");
+        return AdValuePrecision.Estimated;
+    }
+
+    private static string Show(float value) => value.ToString("0.###", CultureInfo.InvariantCulture);
 
     private static string Text(ISettings s, string key, string fallback) => s.Get(key) is { Length: > 0 } text ? text : fallback;
 
     /// <summary>A three-letter code; anything else reads as US dollars.</summary>
-    private static string CurrencyOf(string? code) =>
-        code is { Length: 3 } c && c.All(char.IsAsciiLetter) ? c.ToUpperInvariant() : "USD";
+    private static string CurrencyOf(ISettings s, SettingComplaints complaints)
+    {
+        if (s.Get(CurrencyKey) is not { } code) return "USD";
+        if (code is { Length: 3 } && code.All(char.IsAsciiLetter)) return code.ToUpperInvariant();
+        complaints.Reject(CurrencyKey, code, "is no three-letter currency code; USD is used");
+        return "USD";
+    }
 }

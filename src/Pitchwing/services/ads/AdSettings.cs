@@ -1,3 +1,4 @@
+using Pitchwing.Engine;
 using Pitchwing.Platform;
 
 namespace Pitchwing.Services.Ads;
@@ -36,9 +37,25 @@ public static class AdSettings
         [NetworkNameKey] = "Pitchwing House Ads",
     };
 
-    /// <summary>A setting's text, or its default when it is missing or blank.</summary>
-    public static string Get(string key) =>
-        PlatformServices.Settings.Get(key) is { } set && !string.IsNullOrWhiteSpace(set) ? set.Trim() : Defaults[key];
+    /// <summary>Longer unit identifiers and names are no identifiers at all.</summary>
+    public const int MaxTextLength = 200;
+
+    private static readonly RuntimeLocal<SettingComplaints> Complaints = new();
+
+    /// <summary>
+    /// A setting's text, or its default when it is missing or blank; one far too long or holding
+    /// control characters also gives the default, said once.
+    /// </summary>
+    public static string Get(string key)
+    {
+        if (PlatformServices.Settings.Get(key) is not { } set || string.IsNullOrWhiteSpace(set)) return Defaults[key];
+        string text = set.Trim();
+        if (text.Length <= MaxTextLength && !text.Any(char.IsControl)) return text;
+        var complaints = Complaints.Value;
+        if (complaints is null && Runtime.CurrentOrNull is not null) Complaints.Value = complaints = new SettingComplaints();
+        (complaints ?? new SettingComplaints()).Reject(key, set, $"is no usable identifier; '{Defaults[key]}' is used");
+        return Defaults[key];
+    }
 
     /// <summary>"testing" in the settings runs every ad component on the test units.</summary>
     public static AdShowType Mode =>

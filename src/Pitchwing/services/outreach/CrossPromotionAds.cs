@@ -143,7 +143,7 @@ public sealed class CrossPromotionAds : Component
             {
                 var bytes = await PromotionDownloads.GetBytes(web, url, PromotionDownloads.MaxCatalogueBytes, timeout).ConfigureAwait(false);
                 // A broken catalogue never replaces the one that works.
-                if (PromotionCatalogue.Parse(bytes) is null) throw new DownloadFailedException("the answer is not a catalogue");
+                if (!PromotionCatalogue.IsCatalogue(bytes, out string problem)) throw new DownloadFailedException("the answer is " + problem);
                 try
                 {
                     PromotionCache.WriteAtomically(cache.JsonPath, bytes);

@@ -18,6 +18,8 @@ public static class JpegPictures
     /// <summary>RGBA pixels, top row first, or null when the bytes are no picture this game takes.</summary>
     public static StbImageSharp.ImageResult? Decode(byte[] bytes)
     {
+        // The decoder only ever sees a JPEG whose segments are whole.
+        if (JpegSegments.IsJpeg(bytes) && !JpegSegments.AreWhole(bytes)) return null;
         try
         {
             using (var head = new MemoryStream(bytes, writable: false))

@@ -28,6 +28,25 @@ public sealed class PromotionCatalogue
     /// <summary>The catalogue in <paramref name="json"/>, or null (logged) when it is not a JSON object.</summary>
     public static PromotionCatalogue? Parse(ReadOnlySpan<byte> json)
     {
+        var catalogue = Read(json, quiet: false, out string? problem);
+        if (catalogue is null) Log.Warning("other games: the catalogue is " + problem);
+        return catalogue;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="json"/> is a catalogue, without a line of its own: the caller logs
+    /// <paramref name="problem"/> once, and the entries are logged when the kept copy is read.
+    /// </summary>
+    public static bool IsCatalogue(ReadOnlySpan<byte> json, out string problem)
+    {
+        bool good = Read(json, quiet: true, out string? reason) is not null;
+        problem = reason ?? "";
+        return good;
+    }
+
+    private static PromotionCatalogue? Read(ReadOnlySpan<byte> json, bool quiet, out string? problem)
+    {
+        problem = null;
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16, CommentHandling = JsonCommentHandling.Skip });
@@ -35,31 +54,37 @@ public sealed class PromotionCatalogue
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                Log.Warning("other games: the catalogue is not a JSON object");
+                problem = "not a JSON object";
                 return null;
             }
 
             var games = new List<PromotedGameEntry>();
             var videos = new List<PromotedVideoEntry>();
-            bool hasGames = Entries(root, GameDetailsKey, GameFieldsKey, 3, f => games.Add(new PromotedGameEntry(f[0], f[1], f[2])));
-            bool hasVideos = Entries(root, VideoDetailsKey, VideoFieldsKey, 4, f => videos.Add(new PromotedVideoEntry(f[0], f[1], f[2], f[3])));
+            bool hasGames = Entries(root, GameDetailsKey, GameFieldsKey, 3, quiet, f => games.Add(new PromotedGameEntry(f[0], f[1], f[2])));
+            bool hasVideos = Entries(root, VideoDetailsKey, VideoFieldsKey, 4, quiet, f => videos.Add(new PromotedVideoEntry(f[0], f[1], f[2], f[3])));
             return new PromotionCatalogue { HasGameDetails = hasGames, HasVideoDetails = hasVideos, Games = games, Videos = videos };
         }
         catch (JsonException ex)
         {
-            Log.Warning("other games: the catalogue is not JSON: " + ex.Message);
+            problem = "not JSON: " + ex.Message;
+            return null;
+        }
+        catch (InvalidOperationException ex) when (ex.InnerException is System.Text.DecoderFallbackException)
+        {
+            // The reader takes broken UTF-8 inside a text; only reading the text finds it.
+            problem = "not UTF-8 text: " + ex.InnerException.Message;
             return null;
         }
     }
 
-    private static bool Entries(JsonElement root, string listKey, string fieldsKey, int count, Action<string[]> add)
+    private static bool Entries(JsonElement root, string listKey, string fieldsKey, int count, bool quiet, Action<string[]> add)
     {
         if (!root.TryGetProperty(listKey, out var list) || list.ValueKind != JsonValueKind.Array) return false;
         int index = 0;
         foreach (var entry in list.EnumerateArray())
         {
             if (Fields(entry, fieldsKey, count) is { } fields) add(fields);
-            else Log.Warning($"other games: entry {index} of {listKey} has no {count} texts under {fieldsKey}; left out");
+            else if (!quiet) Log.Warning($"other games: entry {index} of {listKey} has no {count} texts under {fieldsKey}; left out");
             index++;
         }
 
