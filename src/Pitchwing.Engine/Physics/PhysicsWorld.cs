@@ -164,6 +164,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
             _scanStamp++;
             _world.Step(h, multiThread: false);
+            KeepCentresOnTheirSideOfSheets();
             ScanContacts();
         }
 

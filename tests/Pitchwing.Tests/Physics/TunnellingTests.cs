@@ -105,6 +105,50 @@ public class TunnellingTests
         Assert.True(through.Count == 0, string.Join("; ", through));
     }
 
+    [Theory]
+    [InlineData(40f, 0f, false)]
+    [InlineData(40f, 45f, false)]
+    [InlineData(40f, 45f, true)]
+    [InlineData(80f, 30f, true)]
+    public void WithoutSubStepsABallStillNeverEndsBehindANet(float speed, float angleDegrees, bool fromBehind)
+    {
+        // One step a frame: the ball moves more than its own width per step, so only the check of
+        // where its centre went keeps it on its side.
+        using var kit = new PhysicsKit();
+        kit.World.Gravity = Vector3.Zero;
+        kit.World.MaxSubsteps = 1;
+        PhysicsKit.Net(z: 0f);
+        float side = fromBehind ? -1f : 1f;
+        float a = angleDegrees * MathF.PI / 180f;
+        var direction = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a) * side);
+        var ball = PhysicsKit.Ball(new Vector3(0.05f, 1.03f, 0f) - direction, 0.11f, bounciness: 0.5f);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        rb.Velocity = direction * speed;
+
+        kit.Seconds(0.25);
+
+        Assert.True(ball.Node.Position.Z * side < 0f, $"the ball ended {ball.Node.Position.Z * side:F3} m behind the net");
+        Assert.True(rb.Velocity.Z * side <= 0f, "the ball still moves on into the net");
+    }
+
+    [Fact]
+    public void AOneSidedSheetStillLetsABallThroughFromBehind()
+    {
+        using var kit = new PhysicsKit();
+        kit.World.Gravity = Vector3.Zero;
+        PhysicsKit.Net(z: 0f, doubleSided: false);
+        // Its faces look toward −z: from +z the ball meets their backs and goes on.
+        var ball = PhysicsKit.Ball(new Vector3(0.05f, 1.03f, 1f), 0.11f, bounciness: 0.5f);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.CollisionDetection = CollisionDetectionMode.Continuous;
+        rb.Velocity = new Vector3(0f, 0f, -30f);
+
+        kit.Seconds(0.25);
+
+        Assert.True(ball.Node.Position.Z < -1f);
+    }
+
     [Fact]
     public void DiscreteBallDoesPassThroughAThinPostSoTheTableAboveCanFail()
     {
