@@ -22,8 +22,8 @@ public static class Program
         if (args.Length >= 1 && args[0] == "startup") return StartupProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 0);
         if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();
 
-        var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks) };
-        if (HasDisplay()) types.Add(typeof(MatchDrawBenchmarks));
+        var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks), typeof(SteadyFrameBenchmarks), typeof(SceneLoadBenchmarks) };
+        if (HasDisplay()) types.AddRange([typeof(MatchDrawBenchmarks), typeof(SceneDrawBenchmarks)]);
         else Console.WriteLine("// the draw benchmarks need a display and are skipped: start one (Xvfb :58 &) and set DISPLAY=:58");
 
         // Few, long iterations: each one is a whole stretch of play, the same every time.
