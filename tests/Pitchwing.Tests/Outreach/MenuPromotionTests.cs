@@ -28,7 +28,8 @@ public sealed class MenuPromotionTests : IDisposable
     {
         var settings = new MemorySettings();
         settings.Set(OutreachSettings.PromotionServerKey, server.Root);
-        return new MenuScene(settings: settings, services: _ =>
+        // No launch ad: its loading screen would stand over the menu these tests press through.
+        return new MenuScene(settings: settings, setUp: store => store.SetInt(Pitchwing.Match.PrefKeys.LaunchAdStatusInRemoteConfig.Key, 0), services: _ =>
         {
             PlatformServices.AppInfo = new FixedAppInfo(PersistentDataPath: _folder);
             PlatformServices.Reachability = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
