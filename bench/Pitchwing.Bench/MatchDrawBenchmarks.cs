@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.Rendering;
@@ -41,11 +40,7 @@ public unsafe class MatchDrawBenchmarks
         if (Wall) MatchPictures.ClickWall(_host.Runtime, script);
         for (int i = 0; i < 120; i++) _host.Step(1.0 / 60.0);
 
-        _host.Renderer.Recorder = _draws;
-        RL.BeginDrawing();
-        _host.Renderer.Render(_host.Runtime);
-        RL.EndDrawing();
-        _host.Renderer.Recorder = null;
+        _draws = BareDraws.Record(_host);
         _bare = RL.LoadMaterialDefault();
         Console.WriteLine($"// {Size} wall {(Wall ? "on" : "off")}: {_host.Renderer.LastFrame.DrawCalls} draw calls, {_host.Renderer.LastFrame.Triangles} triangles, {_draws.Count} mesh draws replayed");
     }
@@ -72,26 +67,5 @@ public unsafe class MatchDrawBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "bare raylib, same draws")]
-    public void BareLoop()
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(120, 160, 200, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(GlFrame.CulledFace);
-        var projection = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
-        var view = projection;
-        foreach (var d in _draws)
-        {
-            if (d.Projection != projection) Rlgl.SetMatrixProjection(projection = d.Projection);
-            if (d.View != view) Rlgl.SetMatrixModelView(view = d.View);
-            _bare.Maps[0].Texture = d.Texture;
-            RL.DrawMesh(d.Mesh, _bare, d.Transform);
-        }
-
-        Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
-        Rlgl.DisableDepthTest();
-        RL.EndDrawing();
-    }
+    public void BareLoop() => BareDraws.Frame(_draws, _bare);
 }

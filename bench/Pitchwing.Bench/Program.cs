@@ -20,10 +20,17 @@ public static class Program
 
         // The path to the first frame, step by step: startup [scene]; and a bare window to compare: bare-window.
         if (args.Length >= 1 && args[0] == "startup") return StartupProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 0);
+        // Where the UI time of a frame goes: ui-profile VIEW [WxH] (match, duel, replay, "ad card").
+        if (args.Length >= 2 && args[0] == "ui-profile")
+        {
+            var size = (args.Length > 2 ? args[2] : "540x960").Split('x');
+            return UiProfile.Run(args[1], int.Parse(size[0]), int.Parse(size[1]));
+        }
+
         if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();
 
-        var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks) };
-        if (HasDisplay()) types.Add(typeof(MatchDrawBenchmarks));
+        var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks), typeof(SteadyFrameBenchmarks), typeof(SceneLoadBenchmarks) };
+        if (HasDisplay()) types.AddRange([typeof(MatchDrawBenchmarks), typeof(SceneDrawBenchmarks)]);
         else Console.WriteLine("// the draw benchmarks need a display and are skipped: start one (Xvfb :58 &) and set DISPLAY=:58");
 
         // Few, long iterations: each one is a whole stretch of play, the same every time.

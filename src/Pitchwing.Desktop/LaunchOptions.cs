@@ -42,6 +42,11 @@ public sealed class LaunchOptions
 
     public bool SaveRates { get; private set; }
 
+    /// <summary>Automatic turns to play headless in one run, watching for faults; null when not soaking.</summary>
+    public int? Soak { get; private set; }
+
+    public const int MaxSoakTurns = 1_000_000;
+
     /// <summary>Computer shots to simulate per shooter level, headless; null when not simulating.</summary>
     public int? Simulate { get; private set; }
 
@@ -81,6 +86,8 @@ public sealed class LaunchOptions
           --log              keep writing the log to the console for the whole run (for diagnosis)
           --remote-config URL  fetch the remote values from URL this run (instead of the settings file's)
           --save-loop N      headless check of the saved data: save N times, one per frame, printing each save once it is on disk
+          --soak N           play N automatic turns headless (match, duels, replays, ads), print what happened and
+                             exit 1 on any error, stall or growing memory (uses --seed)
           --save-rates       play 200 aimed shots headless against each keeper and print goals, saves and misses (uses --seed)
           --simulate N       play N computer shots headless per shooter level against the keeper, print goal, saved,
                              wide and post shares by level and aimed goal area, and write a heat map of the goal plane
@@ -130,6 +137,10 @@ public sealed class LaunchOptions
                 case "--demo-swipe": o.DemoSwipe = true; break;
                 case "--demo-miss": o.DemoSwipe = true; o.DemoMiss = true; break;
                 case "--save-rates": o.SaveRates = true; break;
+                case "--soak":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int soak) || soak < 1 || soak > MaxSoakTurns) { error = Missing($"a number of turns from 1 to {MaxSoakTurns}"); return null; }
+                    o.Soak = soak;
+                    break;
                 case "--simulate":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int simulate) || simulate < 1 || simulate > MaxSimulatedShots) { error = Missing($"a number of shots from 1 to {MaxSimulatedShots}"); return null; }
                     o.Simulate = simulate;
@@ -235,6 +246,11 @@ public sealed class LaunchOptions
         {
             return "--simulate runs on its own: leave out the demo shots, --save-loop, --save-rates and --export-replay";
         }
+        if (o.Soak is not null && (o.Simulate is not null || o.DemoSwipe || o.SaveLoop is not null || o.SaveRates || o.ExportReplay is not null || o.SceneGiven || o.Frames is not null))
+        {
+            return "--soak runs on its own: leave out --scene, --frames, the demo shots, --simulate, --save-loop, --save-rates and --export-replay";
+        }
+
         if (o.ExportReplay is not null && o.Headless) return "--export-replay draws the video: it needs a window, not --headless";
         if (o.ExportReplay is not null && o.SceneGiven && o.Scene != 1) return "--export-replay plays in the match: use --scene 1 or leave --scene out";
         if (o.ExportReplay is not null && o.SaveLoop is not null) return "--save-loop and --export-replay do not go together";

@@ -31,6 +31,7 @@ public static class Program
         }
 
         if (options.Simulate is int simulated) return Simulate(options, simulated);
+        if (options.Soak is int soak) return Soak(options, soak);
 
         DesktopSettings.Muted = options.Mute;
         if (options.Headless) return RunHeadless(options);
@@ -48,6 +49,16 @@ public static class Program
         }
 
         return RunWindow(options);
+    }
+
+    /// <summary>The long run: many automatic turns in one process; any fault fails it.</summary>
+    private static int Soak(LaunchOptions options, int turns)
+    {
+        var settings = new Pitchwing.Headless.SoakSettings(turns, options.Seed ?? 1, Services.Ads.SoakAds.Install);
+        var summary = Pitchwing.Headless.SoakRun.Run(settings);
+        Console.Write(summary.Format(turns));
+        if (summary.Exception is { } ex) Console.Error.WriteLine(ex);
+        return summary.Faults(turns).Count == 0 ? 0 : 1;
     }
 
     /// <summary>The designers' balancing run: computer shots headless, a table on the console and a heat map file.</summary>

@@ -61,6 +61,9 @@ public sealed class ScriptedInput : IInputSource
     {
         if (_next >= _samples.Count)
         {
+            // Played out: let the samples go, so a script fed for hours stays as small as its longest swipe.
+            _samples.Clear();
+            _next = 0;
             frame.PointerDown = false;
             frame.PointerPosition = _lastPosition;
             // A finger still down when the script runs out lifts where it was.

@@ -171,6 +171,42 @@ public sealed class InputTests : IDisposable
         Assert.False(State.PointerHeld);
     }
 
+    [Fact]
+    public void AScriptRunDryAndFedAgainPlaysTheNewSamplesFromWhereThePointerWas()
+    {
+        var script = _host.UseScript().Drag(new Vector2(10f, 10f), new Vector2(30f, 10f), 2);
+        _host.StepFrames(6);
+        Assert.True(script.Finished);
+
+        script.Idle(1).Add(PointerSample.Hold(50f, 60f)).Add(PointerSample.Release(50f, 60f));
+        Assert.Equal(3, script.Remaining);
+        _host.Step();
+        Assert.Equal(new Vector2(30f, 10f), State.PointerPosition);
+        Assert.Equal(["PH-", "--R", "---"], Play(3));
+        Assert.Equal(new Vector2(50f, 60f), State.PointerPosition);
+        Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void AScriptFedForHoursKeepsNoPlayedSamples()
+    {
+        // A soak feeds a swipe, plays it out, feeds the next: what was played must not pile up.
+        var script = new ScriptedInput();
+        var frame = new InputFrame();
+        void Swipe(int i)
+        {
+            script.Drag(new Vector2(i % 100, 5f), new Vector2(i % 100, 200f), 4);
+            for (int f = 0; f < 8; f++) script.Poll(frame);
+        }
+
+        for (int i = 0; i < 100; i++) Swipe(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20_000; i++) Swipe(i);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(script.Finished);
+    }
+
     private sealed class Reader : Component
     {
         public readonly List<string> Seen = [];

@@ -35,6 +35,9 @@ public sealed class AdCard : Component
     private bool _closed;
     private int _shownSeconds = -1;
     private int _shownWait = -1;
+    // Every countdown line is made when the card opens: a line made as a second passes would allocate in a steady frame.
+    private string[] _watchLines = [];
+    private string[] _closeLines = [];
 
     public Button Close { get; private set; } = null!;
     public Button Action { get; private set; } = null!;
@@ -110,6 +113,8 @@ public sealed class AdCard : Component
         var ad = canvas.AddComponent<AdCard>();
         ad._kind = kind;
         ad._timing = timing;
+        if (kind == AdCardKind.Rewarded) ad._watchLines = CountdownLines("Watch to the end: reward in {0} s", timing.VideoSeconds);
+        ad._closeLines = CountdownLines("Close in {0}", timing.CloseDelaySeconds);
         ad._events = events;
         ad.Content = content;
         ad.Close = close;
@@ -170,7 +175,7 @@ public sealed class AdCard : Component
 
             int left = (int)MathF.Ceiling(length - _elapsed);
             if (RewardEarned) ProgressLabel!.Content = "Reward earned!";
-            else if (left != _shownSeconds) ProgressLabel!.Content = string.Create(CultureInfo.InvariantCulture, $"Watch to the end: reward in {left} s");
+            else if (left != _shownSeconds) ProgressLabel!.Content = Line(_watchLines, "Watch to the end: reward in {0} s", left);
             if (!RewardEarned) _shownSeconds = left;
         }
 
@@ -183,10 +188,20 @@ public sealed class AdCard : Component
         else if (!canClose)
         {
             int wait = (int)MathF.Ceiling(_timing.CloseDelaySeconds - _elapsed);
-            if (wait != _shownWait) Countdown.Content = string.Create(CultureInfo.InvariantCulture, $"Close in {wait}");
+            if (wait != _shownWait) Countdown.Content = Line(_closeLines, "Close in {0}", wait);
             _shownWait = wait;
         }
     }
+
+    private static string[] CountdownLines(string format, float seconds)
+    {
+        var lines = new string[(int)MathF.Ceiling(Math.Clamp(seconds, 0f, 600f)) + 1];
+        for (int i = 0; i < lines.Length; i++) lines[i] = string.Format(CultureInfo.InvariantCulture, format, i);
+        return lines;
+    }
+
+    private static string Line(string[] lines, string format, int seconds) =>
+        (uint)seconds < (uint)lines.Length ? lines[seconds] : string.Format(CultureInfo.InvariantCulture, format, seconds);
 
     /// <summary>The close button: ends the ad (early for a rewarded video, which then pays nothing).</summary>
     public void CloseCard()

@@ -1,0 +1,61 @@
+using BenchmarkDotNet.Attributes;
+using Pitchwing.Desktop.Hosting;
+using Pitchwing.Desktop.Rendering;
+using Pitchwing.Engine;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Pitchwing.Bench;
+
+/// <summary>
+/// One drawn frame of the duel, of a replay halfway through and of an ad card over the match, in a
+/// real window, against the bare raylib loop of the same mesh draws. Needs a display.
+/// </summary>
+[MemoryDiagnoser]
+public class SceneDrawBenchmarks
+{
+    private RaylibHost _host = null!;
+    private List<SceneRenderer.RecordedDraw> _draws = [];
+    private Raylib_cs.Material _bare;
+
+    [Params(BenchViews.Duel, BenchViews.Replay, BenchViews.AdCard)]
+    public string View { get; set; } = BenchViews.Duel;
+
+    [Params("540x960", "1280x720")]
+    public string Size { get; set; } = "540x960";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var parts = Size.Split('x');
+        _host = new RaylibHost(new WindowOptions(int.Parse(parts[0]), int.Parse(parts[1]), Unthrottled: true));
+        BenchViews.Prepare(_host, new ScriptedInput(), View);
+        _draws = BareDraws.Record(_host);
+        _bare = RL.LoadMaterialDefault();
+        Console.WriteLine($"// {View} {Size}: {_host.Renderer.LastFrame.DrawCalls} draw calls, {_host.Renderer.LastFrame.Triangles} triangles, {_draws.Count} mesh draws replayed");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "frame (scene + UI)")]
+    public void Frame()
+    {
+        RL.BeginDrawing();
+        _host.Renderer.Render(_host.Runtime);
+        _host.UiPainter?.Paint(_host.Runtime);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndDrawing();
+    }
+
+    [Benchmark(Description = "scene only")]
+    public void SceneOnly()
+    {
+        RL.BeginDrawing();
+        _host.Renderer.Render(_host.Runtime);
+        RL.EndDrawing();
+    }
+
+    [Benchmark(Baseline = true, Description = "bare raylib, same draws")]
+    public void BareLoop() => BareDraws.Frame(_draws, _bare);
+}
