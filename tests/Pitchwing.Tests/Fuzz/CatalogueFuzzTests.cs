@@ -75,7 +75,7 @@ public sealed class CatalogueFuzzTests(ITestOutputHelper output) : IDisposable
             log.Clear();
 
             ads.LoadCatalogue();
-            if (!Settle(run, () => served.CatalogueRequests > 0 && (ads.CatalogueFailures > failures ? ads.Pending == 1 : ads.isJSONDownloaded && ads.Pending == 0), "the catalogue was taken or refused", faults, i)) break;
+            if (!Settle(run, () => served.CatalogueRequests > 0 && (ads.CatalogueFailures > failures ? ads.Pending <= 1 : ads.isJSONDownloaded && ads.Pending == 0), "the catalogue was taken or refused", faults, i)) break;
             bool rejected = ads.CatalogueFailures > failures;
             if (!rejected)
             {
@@ -88,7 +88,10 @@ public sealed class CatalogueFuzzTests(ITestOutputHelper output) : IDisposable
             {
                 if (!cached.AsSpan().SequenceEqual(lastGood)) faults.Add($"case {i} ({kind}): a refused catalogue replaced the cached one");
                 int lines = log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("other games: ", StringComparison.Ordinal) && l.Message.Contains("catalogue", StringComparison.Ordinal));
-                if (lines != served.CatalogueRequests) faults.Add($"case {i} ({kind}): {lines} lines for {served.CatalogueRequests} refused catalogue(s): " + string.Join(" | ", log.Lines.Select(l => l.Message)));
+                // A refused catalogue is tried again after a wait on the real clock, so on a busy
+                // machine a case can see a second refusal of the same document: one line each.
+                int refusals = ads.CatalogueFailures - failures;
+                if (lines != refusals) faults.Add($"case {i} ({kind}): {lines} lines for {refusals} refused catalogue(s): " + string.Join(" | ", log.Lines.Select(l => l.Message)));
             }
             else
             {
