@@ -173,8 +173,8 @@ public sealed class RaylibHost : GameHost
         BeforeWindowDraw?.Invoke();
         Renderer.Render(Runtime);
         PaintUi();
-        // Below the match's top bar, so hearts, score and pause stay visible.
-        Overlay.Draw(8, 8 + RL.GetRenderHeight() * 14 / 100, RL.GetRenderWidth() - 16);
+        // Over the pitch below the goal: the top bar, the replay mark and the buttons stay visible.
+        Overlay.Draw(8, RL.GetRenderHeight() * 58 / 100, RL.GetRenderWidth() - 16);
         if (_captureTo is not null)
         {
             Capture(_captureTo);

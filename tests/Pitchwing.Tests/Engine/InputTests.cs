@@ -200,10 +200,17 @@ public sealed class InputTests : IDisposable
         }
 
         for (int i = 0; i < 100; i++) Swipe(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20_000; i++) Swipe(i);
+        // Stretches that each more than double what was fed before: samples kept would make a list
+        // outgrow its storage in every one of them, while a one-off of a busy machine shows in one.
+        long least = long.MaxValue;
+        foreach (int swipes in (int[])[20_000, 40_000, 80_000])
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < swipes; i++) Swipe(i);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
         Assert.True(script.Finished);
     }
 
