@@ -37,7 +37,7 @@ public sealed class ConcurrentSaveTests : StorageFixture
                     catch (IOException) { continue; }
 
                     Reads++;
-                    if (!SpecialEntries.IsWholePrefsFile(bytes, out var doc)) Bad.Add(Convert.ToBase64String(bytes));
+                    if (!OddEntries.IsWholePrefsFile(bytes, out var doc)) Bad.Add(Convert.ToBase64String(bytes));
                     doc?.Dispose();
                 }
             }) { IsBackground = true };

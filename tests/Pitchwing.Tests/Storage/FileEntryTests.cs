@@ -35,8 +35,8 @@ public sealed class FileEntryTests : StorageFixture
             case "link to a folder": Directory.CreateSymbolicLink(path, Folder); break;
             case "link to nothing": File.CreateSymbolicLink(path, Path.Combine(Folder, "none")); break;
             case "named pipe":
-                Skip.IfNot(SpecialEntries.CanMakeFifos, "mkfifo is not available");
-                SpecialEntries.MakeFifo(path);
+                Skip.IfNot(OddEntries.CanMakeFifos, "mkfifo is not available");
+                OddEntries.MakeFifo(path);
                 break;
             default:
                 Skip.IfNot(File.Exists(entry), $"no {entry}");

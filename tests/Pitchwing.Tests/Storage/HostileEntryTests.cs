@@ -44,8 +44,8 @@ public sealed class HostileEntryTests : StorageFixture
             case "link to a missing file outside": File.CreateSymbolicLink(oldTemp, missing); break;
             case "folder": Directory.CreateDirectory(oldTemp); break;
             default:
-                Skip.IfNot(SpecialEntries.CanMakeFifos, "mkfifo is not available");
-                SpecialEntries.MakeFifo(oldTemp);
+                Skip.IfNot(OddEntries.CanMakeFifos, "mkfifo is not available");
+                OddEntries.MakeFifo(oldTemp);
                 break;
         }
 
@@ -66,7 +66,7 @@ public sealed class HostileEntryTests : StorageFixture
         });
         if (!saves.Wait(TimeSpan.FromSeconds(60)))
         {
-            if (trap == "named pipe") SpecialEntries.DrainFifo(oldTemp);
+            if (trap == "named pipe") OddEntries.DrainFifo(oldTemp);
             Assert.Fail($"saving with a {trap} at the old temporary name did not return");
         }
 
@@ -108,8 +108,8 @@ public sealed class HostileEntryTests : StorageFixture
         switch (entry)
         {
             case "named pipe":
-                Skip.IfNot(SpecialEntries.CanMakeFifos, "mkfifo is not available");
-                SpecialEntries.MakeFifo(Prefs);
+                Skip.IfNot(OddEntries.CanMakeFifos, "mkfifo is not available");
+                OddEntries.MakeFifo(Prefs);
                 break;
             case "link to /dev/zero":
                 Skip.IfNot(File.Exists("/dev/zero"), "no /dev/zero");
@@ -131,7 +131,7 @@ public sealed class HostileEntryTests : StorageFixture
         var open = Task.Run(() => PreferenceStore.Open(Prefs));
         if (!open.Wait(TimeSpan.FromSeconds(60)))
         {
-            SpecialEntries.FeedFifo(Prefs);
+            OddEntries.FeedFifo(Prefs);
             Assert.Fail($"opening the store with a {entry} at the file's name did not return");
         }
 

@@ -86,7 +86,7 @@ public sealed class SaveKillTests(ITestOutputHelper output) : StorageFixture
             }
 
             byte[] bytes = File.ReadAllBytes(prefs);
-            if (!SpecialEntries.IsWholePrefsFile(bytes, out var doc))
+            if (!OddEntries.IsWholePrefsFile(bytes, out var doc))
             {
                 failures.Add($"{label}: the file does not parse: {Convert.ToBase64String(bytes)}");
                 continue;

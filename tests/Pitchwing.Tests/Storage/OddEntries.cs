@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Pitchwing.Tests.Storage;
 
 /// <summary>Makes the odd things a data folder can hold: named pipes, links, folders.</summary>
-internal static class SpecialEntries
+internal static class OddEntries
 {
     public static bool CanMakeFifos => !OperatingSystem.IsWindows() && DesktopFindOnPath("mkfifo") is not null;
 
