@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         _edgeFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         _world.BroadPhaseFilter = new BroadFilter(this);
+        if (!PairTable.StartSmall(_world.DynamicTree)) Log.Warning("physics: the broad phase's pair table could not be started small; every step walks all of it");
         _rayPre = RayPre;
         _rayPost = RayPost;
         Array.Fill(_layerCollides, -1);

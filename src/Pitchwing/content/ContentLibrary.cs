@@ -18,13 +18,13 @@ public static class ContentLibrary
     // Tells whether a library already has our generators without asking for a real resource.
     private const string Marker = "Content/Installed";
 
-    private static readonly ResourceLibrary Fallback = CreateFallback();
+    // Made on first use: most processes never need it, and its sounds would be made for nothing.
+    private static readonly Lazy<ResourceLibrary> Fallback = new(CreateFallback);
 
     /// <param name="sounds">Where the sounds come from; null for the process's shared bank.</param>
     public static void Register(ResourceLibrary library, SoundBank? sounds = null)
     {
         ArgumentNullException.ThrowIfNull(library);
-        var bank = sounds ?? SoundBank.Shared;
         library.Register(Marker, static _ => Marker);
         library.RegisterPrefix(KitTextures.PathPrefix, KitTextures.Generate);
         library.RegisterPrefix(NumberTextures.PathPrefix, NumberTextures.Generate);
@@ -34,7 +34,8 @@ public static class ContentLibrary
         library.Register(LinesTexturePath, static _ => StadiumTextures.Lines());
         library.Register(BoardsTexturePath, static _ => StadiumTextures.Boards());
         library.RegisterPrefix(MeshPrefix, static path => ContentMeshes.Generate(path));
-        library.RegisterPrefix(GameSounds.PathPrefix, path => bank.Get(path));
+        // The shared bank starts making every sound when first touched, so only a sound asked for touches it.
+        library.RegisterPrefix(GameSounds.PathPrefix, path => (sounds ?? SoundBank.Shared).Get(path));
     }
 
     /// <summary>
@@ -59,11 +60,15 @@ public static class ContentLibrary
     /// </summary>
     internal static T Load<T>(string path) where T : class
     {
-        var library = Fallback;
+        ResourceLibrary library;
         if (Runtime.HasCurrent)
         {
             library = Runtime.Current.Resources;
             if (!library.Exists(Marker)) Register(library);
+        }
+        else
+        {
+            library = Fallback.Value;
         }
 
         return library.Load<T>(path) ?? throw new InvalidOperationException($"No content at '{path}' ({typeof(T).Name}).");

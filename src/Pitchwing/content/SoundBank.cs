@@ -24,6 +24,20 @@ public sealed class SoundBank
     /// <summary>One bank for the process without a disk cache (tests, headless runs).</summary>
     public static SoundBank Shared => SharedBank.Value;
 
+    /// <summary>
+    /// A bank whose every sound is a moment of silence, made at once: for headless runs nobody
+    /// hears, which would otherwise spend a second of CPU making the real ones.
+    /// </summary>
+    public static SoundBank Silent() => new();
+
+    private SoundBank()
+    {
+        var silence = new float[SilentFrames];
+        foreach (string path in GameSounds.All) _clips[path] = Task.FromResult<AudioClip?>(AudioClip.Create(path, silence, 1, SilentFrequency));
+    }
+
+    private const int SilentFrames = 256, SilentFrequency = 22_050;
+
     public SoundCache? Cache { get; }
 
     /// <summary>Sounds read from the cache rather than made.</summary>

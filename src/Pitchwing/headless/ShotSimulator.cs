@@ -29,6 +29,12 @@ public static class ShotSimulator
 {
     public const int ShooterLevels = 4;
 
+    // Nobody hears a simulation, so its sounds are silence shared by every level.
+    private static readonly Lazy<SoundBank> Sounds = new(SoundBank.Silent);
+
+    // Only what a shot can touch: no stands, crowd or floodlights, and no goal at the far end.
+    private static readonly StadiumOptions PlayedStadium = new() { FarGoal = false, Stands = false, Floodlights = false };
+
 
     /// <summary>A shot not decided in this much game time counts as wide (the goal decision always ends sooner).</summary>
     public const float ShotTimeLimit = 20f;
@@ -51,8 +57,8 @@ public static class ShotSimulator
         runtime.Preferences = new PreferenceStore();
         runtime.LogEnabled = false;
         GameLayers.Register();
-        ContentLibrary.Register(runtime.Resources, null);
-        runtime.Scenes.Register(0, "Computer shots", () => ComputerShooterScene.BuildRig("Simulation"));
+        ContentLibrary.Register(runtime.Resources, Sounds.Value);
+        runtime.Scenes.Register(0, "Computer shots", () => ComputerShooterScene.BuildRig("Simulation", PlayedStadium));
         runtime.Scenes.LoadImmediately(0);
         host.UseScript();
         host.StepFrames(2);

@@ -12,10 +12,11 @@ namespace Pitchwing.Scenes;
 /// </summary>
 public static class ComputerShooterScene
 {
-    public static PlayRig BuildRig(string name)
+    /// <param name="stadium">What of the stadium to build; null for all of it.</param>
+    public static PlayRig BuildRig(string name, StadiumOptions? stadium = null)
     {
         var root = new SceneObject(name);
-        MatchContent.BuildStadium(parent: root.Node);
+        MatchContent.BuildStadium(stadium, root.Node);
 
         var ball = BallFactory.Create(0, root.Node);
         ball.Node.Position = MatchSceneBuilder.BallSpot;
