@@ -33,11 +33,17 @@ public static class Program
         if (HasDisplay()) types.AddRange([typeof(MatchDrawBenchmarks), typeof(SceneDrawBenchmarks)]);
         else Console.WriteLine("// the draw benchmarks need a display and are skipped: start one (Xvfb :58 &) and set DISPLAY=:58");
 
-        // Few, long iterations: each one is a whole stretch of play, the same every time.
-        var config = DefaultConfig.Instance.AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(15).WithLaunchCount(1));
+        // Few, long iterations: each one is a whole stretch of play, the same every time. The game
+        // runs without profile-guided tiering, and so do we; the warm-up lets the JIT finish tiering
+        // up (a stretch measured while it still does came out four times slower than the last ones).
+        var job = Job.Default.WithWarmupCount(WarmupIterations).WithIterationCount(15).WithLaunchCount(1)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0"));
+        var config = DefaultConfig.Instance.AddJob(job);
         BenchmarkSwitcher.FromTypes([.. types]).Run(args, config);
         return 0;
     }
+
+    private const int WarmupIterations = 30;
 
     private static bool HasDisplay() =>
         !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
