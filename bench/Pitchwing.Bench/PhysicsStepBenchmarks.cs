@@ -48,7 +48,8 @@ public class PhysicsStepBenchmarks
             _substeps[i] = _physics.LastSubstepCount;
         }
 
-        Console.WriteLine($"// {Ball}: {_substeps.Sum()} sub-steps in {Steps} steps, {_physics.BodyCount} bodies");
+        var (slots, pairs) = _physics.World.DynamicTree.HashSetInfo;
+        Console.WriteLine($"// {Ball}: {_substeps.Sum()} sub-steps in {Steps} steps, {_physics.BodyCount} bodies, {pairs} candidate pairs in {slots} slots");
     }
 
     private void Reset()

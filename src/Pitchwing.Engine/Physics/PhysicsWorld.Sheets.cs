@@ -9,6 +9,9 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre? _sheetPre;
     private int _sheetLayers;
 
+    // Shapes of mesh colliders in the world: without any there is no sheet to keep a body off.
+    private int _meshShapes;
+
     /// <summary>
     /// A fast continuous body whose centre passed through a sheet of triangles (a double-sided mesh
     /// collider, such as a net) in the last sub-step is put back on the side it came from, bounced off the
@@ -17,6 +20,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void KeepCentresOnTheirSideOfSheets()
     {
+        if (_meshShapes == 0) return;
         _sheetPre ??= SheetPre;
         foreach (var link in _links)
         {

@@ -191,6 +191,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var r in _bodies) r.Link = null;
         _links.Clear();
         _shapeOwners.Clear();
+        _meshShapes = 0;
         _pairs.Clear();
         _pairIndex.Clear();
         _world.Dispose();
@@ -398,6 +399,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             link.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
             _shapeOwners[s.ShapeId] = c;
+            if (c is MeshCollider) _meshShapes++;
         }
 
         c.BuiltFrame = frame;
@@ -406,12 +408,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (!link.IsStatic) UpdateMass(link);
     }
 
+    private void ForgetShape(Collider c, RigidBodyShape s)
+    {
+        if (_shapeOwners.Remove(s.ShapeId) && c is MeshCollider) _meshShapes--;
+    }
+
     private void RemoveShapes(Collider c)
     {
         var link = c.Link;
         foreach (var s in c.Shapes)
         {
-            _shapeOwners.Remove(s.ShapeId);
+            ForgetShape(c, s);
             if (link is not null && s.RigidBody == link.Body) link.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
 
@@ -420,7 +427,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     private void Unregister(Collider c)
     {
-        foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+        foreach (var s in c.Shapes) ForgetShape(c, s);
         c.Shapes.Clear();
     }
 
