@@ -29,7 +29,7 @@ public static class Program
 
         if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();
 
-        var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks), typeof(SteadyFrameBenchmarks), typeof(SceneLoadBenchmarks) };
+        var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks), typeof(SteadyFrameBenchmarks), typeof(SceneLoadBenchmarks), typeof(SimulatorBenchmarks) };
         if (HasDisplay()) types.AddRange([typeof(MatchDrawBenchmarks), typeof(SceneDrawBenchmarks)]);
         else Console.WriteLine("// the draw benchmarks need a display and are skipped: start one (Xvfb :58 &) and set DISPLAY=:58");
 
