@@ -172,7 +172,8 @@ public static class Program
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new WindowOptions(options.Width, options.Height, options.Fullscreen, Unthrottled: options.Stats));
+            // The stadium's big pieces are made on worker threads while the window opens.
+            host = new RaylibHost(new WindowOptions(options.Width, options.Height, options.Fullscreen, Unthrottled: options.Stats), runtime => GameSetup.StartContent(runtime, sounds));
         }
         catch (Exception ex) when (ex is WindowUnavailableException or DllNotFoundException)
         {

@@ -20,12 +20,17 @@ public static class ContentLibrary
 
     private static readonly ResourceLibrary Fallback = CreateFallback();
 
+    /// <summary>
+    /// Puts the generators in. Doing it again with the same bank changes nothing, so content
+    /// started early (while the window opens) is not thrown away by the game's set-up after.
+    /// </summary>
     /// <param name="sounds">Where the sounds come from; null for the process's shared bank.</param>
     public static void Register(ResourceLibrary library, SoundBank? sounds = null)
     {
         ArgumentNullException.ThrowIfNull(library);
-        var bank = sounds ?? SoundBank.Shared;
-        library.Register(Marker, static _ => Marker);
+        if (library.Exists(Marker) && library.Load<Installed>(Marker) is { } installed && installed.Sounds == sounds) return;
+        var marker = new Installed(sounds);
+        library.Register(Marker, _ => marker);
         library.RegisterPrefix(KitTextures.PathPrefix, KitTextures.Generate);
         library.RegisterPrefix(NumberTextures.PathPrefix, NumberTextures.Generate);
         library.RegisterPrefix(BallSkins.PathPrefix, BallSkins.Generate);
@@ -34,7 +39,9 @@ public static class ContentLibrary
         library.Register(LinesTexturePath, static _ => StadiumTextures.Lines());
         library.Register(BoardsTexturePath, static _ => StadiumTextures.Boards());
         library.RegisterPrefix(MeshPrefix, static path => ContentMeshes.Generate(path));
-        library.RegisterPrefix(GameSounds.PathPrefix, path => bank.Get(path));
+        // The shared bank synthesises every sound on worker threads once asked for, so only a
+        // library without a bank of its own asks, and only when a sound is loaded from it.
+        library.RegisterPrefix(GameSounds.PathPrefix, path => (sounds ?? SoundBank.Shared).Get(path));
     }
 
     /// <summary>
@@ -68,6 +75,8 @@ public static class ContentLibrary
 
         return library.Load<T>(path) ?? throw new InvalidOperationException($"No content at '{path}' ({typeof(T).Name}).");
     }
+
+    private sealed record Installed(SoundBank? Sounds);
 
     private static ResourceLibrary CreateFallback()
     {

@@ -17,12 +17,31 @@ public static class GameSetup
     public static void Install(Runtime runtime, SoundBank? sounds = null, bool prefetch = false)
     {
         GameLayers.Register();
-        ContentLibrary.Register(runtime.Resources, sounds);
-        if (prefetch) ContentLibrary.Prefetch(runtime.Resources);
+        if (prefetch)
+        {
+            StartContent(runtime, sounds);
+        }
+        else
+        {
+            ContentLibrary.Register(runtime.Resources, sounds);
+        }
+
         runtime.Scenes.Register(MenuScene, "Menu", MenuSceneBuilder.Build);
         runtime.Scenes.Register(MatchScene, "Match", MatchSceneBuilder.Build);
         runtime.Scenes.Register(DuelScene, "Duel", DuelSceneBuilder.Build);
         runtime.Scenes.Register(ComputerShotsScene, "Computer Shots", ComputerShooterScene.BuildComputerShots);
         runtime.Scenes.Register(KeeperPracticeScene, "Keeper Practice", ComputerShooterScene.BuildKeeperPractice);
+    }
+
+    /// <summary>
+    /// Puts the content generators in and starts the big pieces on worker threads. Needs no
+    /// window, so the game calls it before opening one; <see cref="Install"/> with the same bank
+    /// keeps what it started.
+    /// </summary>
+    public static void StartContent(Runtime runtime, SoundBank? sounds)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ContentLibrary.Register(runtime.Resources, sounds);
+        ContentLibrary.Prefetch(runtime.Resources);
     }
 }
