@@ -43,5 +43,8 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(runtime);
         ContentLibrary.Register(runtime.Resources, sounds);
         ContentLibrary.Prefetch(runtime.Resources);
+        // The keeper's clips are shared by every runtime of the process and made once.
+        Task.Run(KeeperAnimations.Prepare);
+        Task.Run(PhysicsWarmUp.Run);
     }
 }
