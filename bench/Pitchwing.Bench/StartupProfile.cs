@@ -36,6 +36,8 @@ internal static class StartupProfile
         Step("content generators registered");
         host.Runtime.Scenes.LoadImmediately(scene);
         Step($"scene {scene} built");
+        Pitchwing.Desktop.Program.SettleHeapAfterStart();
+        Step("heap settled");
         (host.UiPainter as Pitchwing.Desktop.UI.UiPainter)?.Initialize();
         Step("font atlases uploaded");
         host.Run(1);
