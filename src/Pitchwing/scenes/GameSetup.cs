@@ -17,15 +17,9 @@ public static class GameSetup
     public static void Install(Runtime runtime, SoundBank? sounds = null, bool prefetch = false)
     {
         GameLayers.Register();
-        if (prefetch)
-        {
-            StartContent(runtime, sounds);
-        }
-        else
-        {
-            ContentLibrary.Register(runtime.Resources, sounds);
-        }
-
+        // After StartContent with the same bank both only find what is already there.
+        ContentLibrary.Register(runtime.Resources, sounds);
+        if (prefetch) ContentLibrary.Prefetch(runtime.Resources);
         runtime.Scenes.Register(MenuScene, "Menu", MenuSceneBuilder.Build);
         runtime.Scenes.Register(MatchScene, "Match", MatchSceneBuilder.Build);
         runtime.Scenes.Register(DuelScene, "Duel", DuelSceneBuilder.Build);
@@ -34,9 +28,9 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Puts the content generators in and starts the big pieces on worker threads. Needs no
-    /// window, so the game calls it before opening one; <see cref="Install"/> with the same bank
-    /// keeps what it started.
+    /// Puts the content generators in and starts the big pieces on worker threads, with the
+    /// keeper's clips and a run through the physics library. Needs no window, so the game calls it
+    /// once before opening one; <see cref="Install"/> with the same bank keeps what it started.
     /// </summary>
     public static void StartContent(Runtime runtime, SoundBank? sounds)
     {
