@@ -29,17 +29,21 @@ internal static class StartupProfile
         var cache = SoundCache.UserFolder() is { } folder ? new SoundCache(folder) : null;
         var sounds = new SoundBank(cache);
         Step("sound bank started");
-        var host = new RaylibHost(new WindowOptions());
-        Step("window and renderer");
-        GameSetup.Install(host.Runtime, sounds, prefetch: Environment.GetEnvironmentVariable("NO_PREFETCH") is null);
+        bool prefetch = Environment.GetEnvironmentVariable("NO_PREFETCH") is null;
+        var host = new RaylibHost(new WindowOptions(), prefetch ? runtime => GameSetup.StartContent(runtime, sounds) : null);
+        Step("window and renderer (content started)");
+        GameSetup.Install(host.Runtime, sounds, prefetch);
         Step("content generators registered");
         host.Runtime.Scenes.LoadImmediately(scene);
         Step($"scene {scene} built");
+        Pitchwing.Desktop.Program.SettleHeapAfterStart();
+        Step("heap settled");
         (host.UiPainter as Pitchwing.Desktop.UI.UiPainter)?.Initialize();
         Step("font atlases uploaded");
         host.Run(1);
         Step("first frame (starts, uploads, draw)");
         Console.WriteLine($"  {"total to first frame",-34} {sinceProcessStart + clock.Elapsed.TotalMilliseconds,8:0.0} ms   ({sounds.CacheHits} sounds from the cache; peak {PeakMiB():0} MiB)");
+        Console.WriteLine($"  allocated in all {GC.GetTotalAllocatedBytes() / 1048576.0:0} MiB, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, live after full GC {GC.GetTotalMemory(true) / 1048576.0:0} MiB");
         host.Dispose();
         return 0;
     }

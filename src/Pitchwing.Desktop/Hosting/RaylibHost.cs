@@ -28,9 +28,12 @@ public sealed class RaylibHost : GameHost
     private long _drawBytes;
     private bool _windowOpen;
 
-    public RaylibHost(WindowOptions options)
+    /// <param name="beforeWindow">Runs on the new runtime before the window opens (which takes a
+    /// good part of the start): for work that needs no window, such as starting content.</param>
+    public RaylibHost(WindowOptions options, Action<Runtime>? beforeWindow = null)
     {
         _unthrottled = options.Unthrottled;
+        beforeWindow?.Invoke(Runtime);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // MSAA stays off: on a software rasteriser it costs more than half again per frame.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;

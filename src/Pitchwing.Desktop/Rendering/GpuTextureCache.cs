@@ -46,29 +46,37 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     public RlTexture Get(Texture2D texture, TextureUse use = TextureUse.Scene)
     {
+        bool wantsMipmaps = use == TextureUse.Scene && texture.Filter == TextureFilter.Trilinear;
         if (!_textures.TryGetValue(texture.Id, out var gpu))
         {
             gpu = new GpuTexture { Source = new WeakReference<Texture2D>(texture) };
-            fixed (Color32* pixels = texture.Pixels)
-            {
-                uint id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, RlPixelFormat.UncompressedR8G8B8A8, 1);
-                gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 };
-            }
-
-            gpu.Version = texture.Version;
+            Load(gpu, texture, wantsMipmaps);
             _textures[texture.Id] = gpu;
             Uploads++;
         }
         else if (gpu.Version != texture.Version)
         {
-            fixed (Color32* pixels = texture.Pixels)
+            // New pixels make the old mipmaps wrong, so a mipmapped texture is loaded whole again.
+            if (gpu.Texture.Mipmaps > 1 || wantsMipmaps)
             {
-                Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, RlPixelFormat.UncompressedR8G8B8A8, pixels);
+                Load(gpu, texture, mipmaps: true);
+            }
+            else
+            {
+                fixed (Color32* pixels = texture.Pixels)
+                {
+                    Rlgl.UpdateTexture(gpu.Texture.Id, 0, 0, texture.Width, texture.Height, RlPixelFormat.UncompressedR8G8B8A8, pixels);
+                }
+
+                gpu.Version = texture.Version;
             }
 
-            gpu.Version = texture.Version;
-            // New pixels make the old mipmaps wrong.
-            if (gpu.Texture.Mipmaps > 1) RL.GenTextureMipmaps(ref gpu.Texture);
+            Uploads++;
+        }
+        else if (wantsMipmaps && gpu.Texture.Mipmaps <= 1)
+        {
+            // First shown on the interface, now in the scene: it needs its levels.
+            Load(gpu, texture, mipmaps: true);
             Uploads++;
         }
 
@@ -76,15 +84,26 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         return gpu.Texture;
     }
 
+    /// <summary>Uploads the pixels (with mipmaps made here when asked), replacing any earlier copy.</summary>
+    private static void Load(GpuTexture gpu, Texture2D texture, bool mipmaps)
+    {
+        if (gpu.Texture.Id != 0) Rlgl.UnloadTexture(gpu.Texture.Id);
+        int levels = 1;
+        var data = mipmaps ? MipChain.Build(texture.Pixels, texture.Width, texture.Height, out levels) : texture.Pixels;
+        fixed (Color32* pixels = data)
+        {
+            uint id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, RlPixelFormat.UncompressedR8G8B8A8, levels);
+            gpu.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = RlPixelFormat.UncompressedR8G8B8A8 };
+        }
+
+        gpu.Version = texture.Version;
+        gpu.AppliedFilter = (RlFilter)(-1);
+        gpu.AppliedWrap = (RlWrap)(-1);
+    }
+
     private static void Configure(GpuTexture gpu, Texture2D texture, TextureUse use)
     {
         bool wantsMipmaps = use == TextureUse.Scene && texture.Filter == TextureFilter.Trilinear;
-        if (wantsMipmaps && gpu.Texture.Mipmaps <= 1)
-        {
-            RL.GenTextureMipmaps(ref gpu.Texture);
-            gpu.AppliedFilter = (RlFilter)(-1);
-        }
-
         var filter = texture.Filter switch
         {
             TextureFilter.Point => RlFilter.Point,

@@ -562,15 +562,15 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
             }
         }
 
+        // Small corners minify the 64-texel disc a lot; mipmaps keep their edge soft.
+        var chain = MipChain.Build(pixels, size, size, out int levels);
         RlTexture texture;
-        fixed (Color32* p = pixels)
+        fixed (Color32* p = chain)
         {
-            uint id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
-            texture = new RlTexture { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            uint id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, levels);
+            texture = new RlTexture { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
 
-        // Small corners minify the 64-texel disc a lot; mipmaps keep their edge soft.
-        RL.GenTextureMipmaps(ref texture);
         RL.SetTextureFilter(texture, RlFilter.Trilinear);
         RL.SetTextureWrap(texture, RlWrap.Clamp);
         return texture;

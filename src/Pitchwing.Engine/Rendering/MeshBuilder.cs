@@ -21,6 +21,23 @@ public sealed partial class MeshBuilder
     private Matrix4x4 _normalMatrix = Matrix4x4.Identity;
     private bool _mirrored;
 
+    public MeshBuilder()
+    {
+    }
+
+    /// <summary>
+    /// Room for this many vertices and indices from the start: a big mesh made with its size known
+    /// roughly then leaves no trail of outgrown arrays (several megabytes for the crowd).
+    /// </summary>
+    public MeshBuilder(int vertexCapacity, int indexCapacity)
+    {
+        _vertices.Capacity = vertexCapacity;
+        _normals.Capacity = vertexCapacity;
+        _uv.Capacity = vertexCapacity;
+        _colors.Capacity = vertexCapacity;
+        _indices.Capacity = indexCapacity;
+    }
+
     /// <summary>Colour given to vertices added without one.</summary>
     public Color32 Color { get; set; } = new(255, 255, 255);
 

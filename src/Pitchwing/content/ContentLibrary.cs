@@ -21,11 +21,17 @@ public static class ContentLibrary
     // Made on first use: most processes never need it, and its sounds would be made for nothing.
     private static readonly Lazy<ResourceLibrary> Fallback = new(CreateFallback);
 
+    /// <summary>
+    /// Puts the generators in. Doing it again with the same bank changes nothing, so content
+    /// started early (while the window opens) is not thrown away by the game's set-up after.
+    /// </summary>
     /// <param name="sounds">Where the sounds come from; null for the process's shared bank.</param>
     public static void Register(ResourceLibrary library, SoundBank? sounds = null)
     {
         ArgumentNullException.ThrowIfNull(library);
-        library.Register(Marker, static _ => Marker);
+        if (library.Exists(Marker) && library.Load<Installed>(Marker) is { } installed && installed.Sounds == sounds) return;
+        var marker = new Installed(sounds);
+        library.Register(Marker, _ => marker);
         library.RegisterPrefix(KitTextures.PathPrefix, KitTextures.Generate);
         library.RegisterPrefix(NumberTextures.PathPrefix, NumberTextures.Generate);
         library.RegisterPrefix(BallSkins.PathPrefix, BallSkins.Generate);
@@ -34,7 +40,8 @@ public static class ContentLibrary
         library.Register(LinesTexturePath, static _ => StadiumTextures.Lines());
         library.Register(BoardsTexturePath, static _ => StadiumTextures.Boards());
         library.RegisterPrefix(MeshPrefix, static path => ContentMeshes.Generate(path));
-        // The shared bank starts making every sound when first touched, so only a sound asked for touches it.
+        // The shared bank synthesises every sound on worker threads once asked for, so only a
+        // library without a bank of its own asks, and only when a sound is loaded from it.
         library.RegisterPrefix(GameSounds.PathPrefix, path => (sounds ?? SoundBank.Shared).Get(path));
     }
 
@@ -73,6 +80,8 @@ public static class ContentLibrary
 
         return library.Load<T>(path) ?? throw new InvalidOperationException($"No content at '{path}' ({typeof(T).Name}).");
     }
+
+    private sealed record Installed(SoundBank? Sounds);
 
     private static ResourceLibrary CreateFallback()
     {

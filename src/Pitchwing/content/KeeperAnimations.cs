@@ -55,6 +55,12 @@ public static class KeeperAnimations
         return 0.7f + 0.3f * level / 12f;
     }
 
+    /// <summary>
+    /// Makes the clips every controller shares (tens of milliseconds) if not yet made: for a worker
+    /// thread at start-up, so the match's build finds them ready. Pure maths on its own inputs.
+    /// </summary>
+    public static void Prepare() => _ = Built.Value;
+
     /// <summary>The keeper's controller for a level, made once and shared; it starts in "idle".</summary>
     public static AnimatorController CreateController(int level = 0)
     {

@@ -77,7 +77,8 @@ public static class StandsBuilder
     {
         int stand = index / CrowdSections, section = index % CrowdSections;
         var p = Placements()[stand];
-        var b = new MeshBuilder { Transform = PlacementMatrix(p) };
+        // A section holds about 11 500 vertices and 17 000 indices.
+        var b = new MeshBuilder(12_000, 18_000) { Transform = PlacementMatrix(p) };
         // The whole stand is drawn from one seed and each section keeps its share, so cutting changes no fan.
         float sectionLength = p.Length / CrowdSections;
         float from = -p.Length * 0.5f + section * sectionLength;

@@ -17,6 +17,7 @@ public static class GameSetup
     public static void Install(Runtime runtime, SoundBank? sounds = null, bool prefetch = false)
     {
         GameLayers.Register();
+        // After StartContent with the same bank both only find what is already there.
         ContentLibrary.Register(runtime.Resources, sounds);
         if (prefetch) ContentLibrary.Prefetch(runtime.Resources);
         runtime.Scenes.Register(MenuScene, "Menu", MenuSceneBuilder.Build);
@@ -24,5 +25,20 @@ public static class GameSetup
         runtime.Scenes.Register(DuelScene, "Duel", DuelSceneBuilder.Build);
         runtime.Scenes.Register(ComputerShotsScene, "Computer Shots", ComputerShooterScene.BuildComputerShots);
         runtime.Scenes.Register(KeeperPracticeScene, "Keeper Practice", ComputerShooterScene.BuildKeeperPractice);
+    }
+
+    /// <summary>
+    /// Puts the content generators in and starts the big pieces on worker threads, with the
+    /// keeper's clips and a run through the physics library. Needs no window, so the game calls it
+    /// once before opening one; <see cref="Install"/> with the same bank keeps what it started.
+    /// </summary>
+    public static void StartContent(Runtime runtime, SoundBank? sounds)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ContentLibrary.Register(runtime.Resources, sounds);
+        ContentLibrary.Prefetch(runtime.Resources);
+        // The keeper's clips are shared by every runtime of the process and made once.
+        Task.Run(KeeperAnimations.Prepare);
+        Task.Run(PhysicsWarmUp.Run);
     }
 }

@@ -183,4 +183,36 @@ public sealed class ContentLibraryTests
             Assert.Same(host.Runtime.Resources.Load<Texture2D>("Balls/Ball" + i), materials[i].MainTexture);
         }
     }
+
+    /// <summary>
+    /// The game starts the stadium's content before its window opens and installs the scenes
+    /// after: registering again with the same bank must not throw away what was made or started.
+    /// </summary>
+    [Fact]
+    public void RegisteringAgainWithTheSameBankKeepsWhatWasMadeAndStarted()
+    {
+        var library = NewLibrary();
+        var grass = library.Load<Texture2D>(ContentLibrary.GrassTexturePath);
+        ContentLibrary.Prefetch(library);
+        ContentLibrary.Register(library);
+
+        Assert.Same(grass, library.Load<Texture2D>(ContentLibrary.GrassTexturePath));
+        var crowd = library.Load<Mesh>(ContentMeshes.Crowd(0));
+        Assert.NotNull(crowd);
+        ContentLibrary.Register(library);
+        Assert.Same(crowd, library.Load<Mesh>(ContentMeshes.Crowd(0)));
+    }
+
+    [Fact]
+    public void RegisteringWithAnotherBankTakesItsSoundsAndMakesContentAfresh()
+    {
+        var library = NewLibrary();
+        var grass = library.Load<Texture2D>(ContentLibrary.GrassTexturePath);
+        var bank = SoundBank.Shared;
+
+        ContentLibrary.Register(library, bank);
+
+        Assert.NotSame(grass, library.Load<Texture2D>(ContentLibrary.GrassTexturePath));
+        Assert.Same(bank.Get(GameSounds.Shoot), library.Load<AudioClip>(GameSounds.Shoot));
+    }
 }

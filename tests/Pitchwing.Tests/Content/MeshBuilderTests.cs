@@ -164,4 +164,28 @@ public sealed class MeshBuilderTests
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    /// <summary>Room given up front changes nothing in the mesh, whether it is too little or plenty.</summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 7)]
+    [InlineData(100_000, 100_000)]
+    public void RoomGivenUpFrontBuildsTheSameMesh(int vertexCapacity, int indexCapacity)
+    {
+        static Mesh Make(MeshBuilder b)
+        {
+            b.AddSphere(Vector3.Zero, 1f);
+            b.AddBox(new Vector3(2f, 0f, 0f), Vector3.One);
+            return b.Build();
+        }
+
+        var plain = Make(new MeshBuilder());
+        var roomy = Make(new MeshBuilder(vertexCapacity, indexCapacity));
+
+        Assert.Equal(plain.Vertices, roomy.Vertices);
+        Assert.Equal(plain.Normals, roomy.Normals);
+        Assert.Equal(plain.UV, roomy.UV);
+        Assert.Equal(plain.Colors, roomy.Colors);
+        Assert.Equal(plain.Indices, roomy.Indices);
+    }
 }
