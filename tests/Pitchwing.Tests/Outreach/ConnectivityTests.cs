@@ -110,8 +110,8 @@ public sealed class ConnectivityTests
         probe.ProbeUrl = server.Url;
 
         probe.CheckNetConnection();
-        Wait.Until(menu.Host, () => probe.Pending!.IsCompleted, "the page probe finished");
-        menu.Host.StepFrames(2);
+        // The answer is posted to the main thread after the probe's task completes, not with it.
+        Wait.Until(menu.Host, () => probe.Answered == 1, "the page probe's answer reached the menu");
 
         Assert.Equal(marked, MainUI.share!.moreGamesButtonclicked);
     }

@@ -19,6 +19,9 @@ public sealed class FindNet : Component
     /// <summary>The check in flight, if any (tests and the button wait on it).</summary>
     public Task<string>? Pending { get; private set; }
 
+    /// <summary>Checks whose answer has reached the main thread, marked or not.</summary>
+    public int Answered { get; private set; }
+
     public void CheckNetConnection()
     {
         var runtime = SceneObject.Runtime;
@@ -29,6 +32,7 @@ public sealed class FindNet : Component
 
     private void Apply(string page)
     {
+        Answered++;
         if (page.Length == 0) return;
         if (GameManager.instance is { } manager) manager.moreGamesButtonClicked = true;
         if (MainUI.share is { } menu) menu.moreGamesButtonclicked = true;
