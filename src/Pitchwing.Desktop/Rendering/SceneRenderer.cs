@@ -54,6 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ShadowBlob[] _shadows = new ShadowBlob[64];
     private int _shadowCount;
     private Frustum _frustum;
+    private float _fogStart = float.PositiveInfinity;
     private int _frame;
     private int _sequence;
     private int _pass;
@@ -216,16 +217,17 @@ public sealed unsafe class SceneRenderer : IDisposable
                         continue;
                     }
 
-                    if (material.IsTransparent) AddTransparent(r, material, Vector3.Distance(bounds.Center, cameraPosition));
-                    else AddOpaque(mr, material, DistanceToBox(bounds, cameraPosition));
+                    bool fogged = Fogged(bounds, cameraPosition);
+                    if (material.IsTransparent) AddTransparent(r, material, Vector3.Distance(bounds.Center, cameraPosition), fogged);
+                    else AddOpaque(mr, material, DistanceToBox(bounds, cameraPosition), fogged);
                     break;
                 }
 
                 case TrailRenderer trail:
-                    if (trail.PointCount >= 2) AddTransparent(r, material, Vector3.Distance(trail.GetPoint(trail.PointCount - 1), cameraPosition));
+                    if (trail.PointCount >= 2) AddTransparent(r, material, Vector3.Distance(trail.GetPoint(trail.PointCount - 1), cameraPosition), false);
                     break;
                 case ParticleSystem particles:
-                    if (particles.ParticleCount > 0) AddTransparent(r, material, Vector3.Distance(r.Node.Position, cameraPosition));
+                    if (particles.ParticleCount > 0) AddTransparent(r, material, Vector3.Distance(r.Node.Position, cameraPosition), false);
                     break;
             }
         }
@@ -295,6 +297,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
         var sunColor = sun is null ? Color.Black : sun.Color * sun.Intensity;
         var fogRange = settings.Fog ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
+        _fogStart = fogRange.Y > fogRange.X ? fogRange.X : float.PositiveInfinity;
         _lit.Set(_lit.SunDirection, direction);
         _lit.Set(_lit.SunColor, sunColor);
         _lit.Set(_lit.AmbientColor, settings.AmbientColor);
@@ -310,19 +313,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         program.Set(program.CameraPosition, cameraPosition);
         program.Set(program.FogColor, fogColor);
-        program.Set(program.FogRange, fogRange);
+        program.SetFogRange(fogRange);
     }
 
-    private void DrawMesh(MeshRenderer renderer, Material material)
+    private void DrawMesh(MeshRenderer renderer, Material material, bool fogged)
     {
         var gpu = _meshes.Get(renderer.Mesh!);
         var program = material.IsLit ? _lit : _unlit;
         var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
         program.Bind(texture, material.EffectiveColor);
         program.SetUvScale(material.TextureScale);
+        program.SetFogged(fogged);
 
         var world = renderer.Node.LocalToWorld;
         bool twoSided = material.IsTwoSided;
+        program.SetTwoSided(twoSided);
         // A mirroring scale turns the winding around once more.
         bool mirrored = Determinant3(world) < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -387,14 +392,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
 
             var material = gpu.Current!.Material!;
-            _opaque.Add(new OpaqueItem(null, gpu, material, DistanceToBox(gpu.Bounds, cameraPosition), material.RenderQueue, gpu.Sequence));
+            _opaque.Add(new OpaqueItem(null, gpu, material, DistanceToBox(gpu.Bounds, cameraPosition), material.RenderQueue, gpu.Sequence, Fogged(gpu.Bounds, cameraPosition)));
         }
 
         _groups.Clear();
     }
 
     /// <summary>One draw for a whole group: each part's placement goes to the shader; a hidden part gets a zero matrix.</summary>
-    private void DrawMerged(MergedGpu gpu, Material material)
+    private void DrawMerged(MergedGpu gpu, Material material, bool fogged)
     {
         var group = gpu.Current!;
         gpu.Current = null;
@@ -409,7 +414,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skinned.Bind(texture, material.EffectiveColor);
         _skinned.SetUvScale(material.TextureScale);
         _skinned.SetMatrices(_skinned.PartMatrices, gpu.Parts, parts.Count);
+        _skinned.SetFogged(fogged);
         bool twoSided = material.IsTwoSided;
+        _skinned.SetTwoSided(twoSided);
         bool mirrored = Determinant3(group.Node.LocalToWorld) < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
@@ -458,8 +465,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
-    private void AddOpaque(MeshRenderer renderer, Material material, float distance) =>
-        _opaque.Add(new OpaqueItem(renderer, null, material, distance, material.RenderQueue, _sequence++));
+    private void AddOpaque(MeshRenderer renderer, Material material, float distance, bool fogged) =>
+        _opaque.Add(new OpaqueItem(renderer, null, material, distance, material.RenderQueue, _sequence++, fogged));
+
+    /// <summary>Whether any of the box reaches into the fog.</summary>
+    private bool Fogged(in Bounds b, Vector3 p)
+    {
+        if (float.IsPositiveInfinity(_fogStart)) return false;
+        var far = Vector3.Max(Vector3.Abs(p - b.Min), Vector3.Abs(p - b.Max));
+        return far.LengthSquared() > _fogStart * _fogStart;
+    }
 
     /// <summary>Near to far, so the software rasteriser's depth test rejects hidden stand and crowd pixels early.</summary>
     private void DrawOpaque()
@@ -468,8 +483,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _opaque.Count; i++)
         {
             var item = _opaque[i];
-            if (item.Group is not null) DrawMerged(item.Group, item.Material);
-            else DrawMesh(item.Renderer!, item.Material);
+            if (item.Group is not null) DrawMerged(item.Group, item.Material, item.Fogged);
+            else DrawMesh(item.Renderer!, item.Material, item.Fogged);
             _opaque[i] = default;
         }
 
@@ -505,10 +520,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void AddTransparent(Renderer renderer, Material material, float distance)
+    private void AddTransparent(Renderer renderer, Material material, float distance, bool fogged)
     {
         int queue = material.RenderQueue >= 0 ? material.RenderQueue : 3000;
-        _transparent.Add(new TransparentItem(renderer, material, distance, queue, renderer.SortingOrder, _sequence++));
+        _transparent.Add(new TransparentItem(renderer, material, distance, queue, renderer.SortingOrder, _sequence++, fogged));
     }
 
     private void DrawTransparent(Camera camera, Vector3 cameraPosition)
@@ -527,7 +542,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (item.Renderer)
             {
                 case MeshRenderer mr:
-                    DrawMesh(mr, item.Material);
+                    DrawMesh(mr, item.Material, item.Fogged);
                     break;
                 case TrailRenderer trail:
                     BeginBatch(item.Material, null);
@@ -603,7 +618,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct ShadowBlob(Vector3 Center, float Radius, float Alpha);
 
-    private readonly record struct OpaqueItem(MeshRenderer? Renderer, MergedGpu? Group, Material Material, float Distance, int Queue, int Sequence);
+    private readonly record struct OpaqueItem(MeshRenderer? Renderer, MergedGpu? Group, Material Material, float Distance, int Queue, int Sequence, bool Fogged);
 
     private static readonly Comparison<OpaqueItem> FrontToBack = CompareFrontToBack;
 
@@ -616,7 +631,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    private readonly record struct TransparentItem(Renderer Renderer, Material Material, float Distance, int Queue, int Order, int Sequence);
+    private readonly record struct TransparentItem(Renderer Renderer, Material Material, float Distance, int Queue, int Order, int Sequence, bool Fogged);
 
     // A cached delegate: sorting through an IComparer would allocate one every frame.
     private static readonly Comparison<TransparentItem> BackToFront = CompareBackToFront;

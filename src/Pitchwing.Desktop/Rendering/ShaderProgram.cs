@@ -17,6 +17,9 @@ namespace Pitchwing.Desktop.Rendering;
 internal sealed unsafe class ShaderProgram : IDisposable
 {
     private Vector2 _uvScale = new(float.NaN);
+    private Vector2 _fogRange;
+    private bool _fogOn = true;
+    private int _twoSided = -1;
 
     public ShaderProgram(string name, string vertex, string fragment)
     {
@@ -38,6 +41,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         SkyHorizon = Location("skyHorizon");
         SkyGround = Location("skyGround");
         PartMatrices = Location("partMatrices");
+        TwoSided = Location("twoSided");
     }
 
     public string Name { get; }
@@ -56,6 +60,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int SkyHorizon { get; }
     public int SkyGround { get; }
     public int PartMatrices { get; }
+    public int TwoSided { get; }
 
     private int Location(string uniform) => Compiled ? RL.GetShaderLocation(Shader, uniform) : -1;
 
@@ -89,6 +94,31 @@ internal sealed unsafe class ShaderProgram : IDisposable
         if (scale == _uvScale) return;
         _uvScale = scale;
         Set(UvScale, scale);
+    }
+
+    /// <summary>The fog of this camera's frame; each draw then switches it on or off with <see cref="SetFogged"/>.</summary>
+    public void SetFogRange(Vector2 range)
+    {
+        _fogRange = range;
+        _fogOn = true;
+        Set(FogRange, range);
+    }
+
+    /// <summary>Fog off for a draw that ends before the fog starts: its pixels skip the distance.</summary>
+    public void SetFogged(bool on)
+    {
+        if (on == _fogOn) return;
+        _fogOn = on;
+        Set(FogRange, on ? _fogRange : Vector2.Zero);
+    }
+
+    public void SetTwoSided(bool twoSided)
+    {
+        int value = twoSided ? 1 : 0;
+        if (value == _twoSided || TwoSided < 0) return;
+        _twoSided = value;
+        float f = value;
+        RL.SetShaderValue(Shader, TwoSided, &f, RlUniform.Float);
     }
 
     /// <summary>Points the material's diffuse map at a texture and colour for the next DrawMesh.</summary>

@@ -3,6 +3,9 @@ namespace Pitchwing.Desktop.Rendering;
 /// <summary>GLSL 330 programs: the surface shader (lit or unlit by a define) and the sky.</summary>
 internal static class ShaderSources
 {
+    // The software rasteriser is bound by per-pixel work, so the light (a soft wrap of the sun,
+    // no highlight) is worked out per vertex: exact on flat faces, and the curved ones are
+    // finely tessellated. The fragment is left with a texture sample and a multiply.
     public const string SurfaceVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -17,10 +20,19 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 uvScale;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        // 1 for a two-sided material: its far side is lit as seen from the camera.
+        uniform float twoSided;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        #if LIT
+        out vec3 fragLight;
+        #endif
         void main()
         {
         #if SKINNED
@@ -28,46 +40,52 @@ internal static class ShaderSources
             vec4 world = part * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             // Parts are scaled uniformly, so their own rotation turns the normals.
-            fragNormal = mat3(part) * vertexNormal;
+            vec3 normal = mat3(part) * vertexNormal;
             gl_Position = mvp * world;
         #else
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragTexCoord = vertexTexCoord * uvScale;
-            fragColor = vertexColor;
+            fragColor = vertexColor * colDiffuse;
+        #if LIT
+            vec3 n = normalize(normal);
+            // On a flat face every vertex agrees on the side the camera sees.
+            if (twoSided > 0.5 && dot(n, cameraPosition - fragPosition) < 0.0) n = -n;
+            float wrap = dot(n, -sunDirection) * 0.5 + 0.5;
+            fragLight = ambientColor + sunColor * (wrap * wrap);
+        #endif
         }
         """;
 
     public const string SurfaceFragment = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        #if LIT
+        in vec3 fragLight;
+        #endif
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
             vec3 color = base.rgb;
         #if LIT
-            vec3 n = normalize(fragNormal);
-            // The mirrored view makes GL call the engine's back faces front; only seen with culling off.
-            if (gl_FrontFacing) n = -n;
-            float wrap = dot(n, -sunDirection) * 0.5 + 0.5;
-            color *= ambientColor + sunColor * (wrap * wrap);
-            // A soft shoulder above 0.8 keeps sunlit faces apart instead of clipping them to one colour.
-            vec3 over = max(color - 0.8, 0.0);
-            color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            color *= fragLight;
+            // A soft shoulder above 0.8 keeps sunlit faces apart instead of clipping them to one colour;
+            // most pixels stay below it and skip the curve.
+            if (any(greaterThan(color, vec3(0.8))))
+            {
+                vec3 over = max(color - 0.8, 0.0);
+                color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            }
         #endif
+            // The range is zero for draws that end before the fog starts.
             if (fogRange.y > fogRange.x)
             {
                 float f = clamp((distance(fragPosition, cameraPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Pitchwing.Desktop.Hosting;
+using Pitchwing.Desktop.Rendering;
+using Pitchwing.Engine;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Pitchwing.Bench;
+
+/// <summary>
+/// A quick look at the draw benchmarks' figures: our frame, our scene alone and the bare loop of
+/// the same draws, in alternated rounds so a change in the machine's load falls on all three;
+/// medians of all the rounds.
+/// </summary>
+internal static class FrameRatio
+{
+    private const int Rounds = 15;
+    private const int FramesPerRound = 20;
+
+    public static int Run(string view, int width, int height)
+    {
+        using var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
+        BenchViews.Prepare(host, new ScriptedInput(), view);
+        var draws = BareDraws.Record(host);
+        var bare = RL.LoadMaterialDefault();
+        for (int i = 0; i < 30; i++) Frame(host, paint: true);
+        var counts = host.Renderer.LastFrame;
+        var frame = new List<double>();
+        var scene = new List<double>();
+        var baseline = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            Time(frame, () => Frame(host, paint: true));
+            Time(scene, () => Frame(host, paint: false));
+            Time(baseline, () => BareDraws.Frame(draws, bare));
+        }
+
+        double f = Median(frame), s = Median(scene), b = Median(baseline);
+        Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed");
+        return 0;
+    }
+
+    private static void Frame(RaylibHost host, bool paint)
+    {
+        RL.BeginDrawing();
+        host.Renderer.Render(host.Runtime);
+        if (paint) host.UiPainter?.Paint(host.Runtime);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndDrawing();
+    }
+
+    private static void Time(List<double> into, Action frame)
+    {
+        frame();
+        for (int i = 0; i < FramesPerRound; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            frame();
+            into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    private static double Median(List<double> ms)
+    {
+        ms.Sort();
+        return ms[ms.Count / 2];
+    }
+}
