@@ -54,7 +54,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private ShadowBlob[] _shadows = new ShadowBlob[64];
     private int _shadowCount;
     private Frustum _frustum;
-    private float _fogStart = float.PositiveInfinity;
     private int _frame;
     private int _sequence;
     private int _pass;
@@ -217,17 +216,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                         continue;
                     }
 
-                    bool fogged = Fogged(bounds, cameraPosition);
-                    if (material.IsTransparent) AddTransparent(r, material, Vector3.Distance(bounds.Center, cameraPosition), fogged);
-                    else AddOpaque(mr, material, DistanceToBox(bounds, cameraPosition), fogged);
+                    if (material.IsTransparent) AddTransparent(r, material, Vector3.Distance(bounds.Center, cameraPosition));
+                    else AddOpaque(mr, material, DistanceToBox(bounds, cameraPosition));
                     break;
                 }
 
                 case TrailRenderer trail:
-                    if (trail.PointCount >= 2) AddTransparent(r, material, Vector3.Distance(trail.GetPoint(trail.PointCount - 1), cameraPosition), false);
+                    if (trail.PointCount >= 2) AddTransparent(r, material, Vector3.Distance(trail.GetPoint(trail.PointCount - 1), cameraPosition));
                     break;
                 case ParticleSystem particles:
-                    if (particles.ParticleCount > 0) AddTransparent(r, material, Vector3.Distance(r.Node.Position, cameraPosition), false);
+                    if (particles.ParticleCount > 0) AddTransparent(r, material, Vector3.Distance(r.Node.Position, cameraPosition));
                     break;
             }
         }
@@ -297,7 +295,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
         var sunColor = sun is null ? Color.Black : sun.Color * sun.Intensity;
         var fogRange = settings.Fog ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
-        _fogStart = fogRange.Y > fogRange.X ? fogRange.X : float.PositiveInfinity;
         _lit.Set(_lit.SunDirection, direction);
         _lit.Set(_lit.SunColor, sunColor);
         _lit.Set(_lit.AmbientColor, settings.AmbientColor);
@@ -313,17 +310,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         program.Set(program.CameraPosition, cameraPosition);
         program.Set(program.FogColor, fogColor);
-        program.SetFogRange(fogRange);
+        program.Set(program.FogRange, fogRange);
     }
 
-    private void DrawMesh(MeshRenderer renderer, Material material, bool fogged)
+    private void DrawMesh(MeshRenderer renderer, Material material)
     {
         var gpu = _meshes.Get(renderer.Mesh!);
         var program = material.IsLit ? _lit : _unlit;
         var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
         program.Bind(texture, material.EffectiveColor);
         program.SetUvScale(material.TextureScale);
-        program.SetFogged(fogged);
 
         var world = renderer.Node.LocalToWorld;
         bool twoSided = material.IsTwoSided;
@@ -392,14 +388,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
 
             var material = gpu.Current!.Material!;
-            _opaque.Add(new OpaqueItem(null, gpu, material, DistanceToBox(gpu.Bounds, cameraPosition), material.RenderQueue, gpu.Sequence, Fogged(gpu.Bounds, cameraPosition)));
+            _opaque.Add(new OpaqueItem(null, gpu, material, DistanceToBox(gpu.Bounds, cameraPosition), material.RenderQueue, gpu.Sequence));
         }
 
         _groups.Clear();
     }
 
     /// <summary>One draw for a whole group: each part's placement goes to the shader; a hidden part gets a zero matrix.</summary>
-    private void DrawMerged(MergedGpu gpu, Material material, bool fogged)
+    private void DrawMerged(MergedGpu gpu, Material material)
     {
         var group = gpu.Current!;
         gpu.Current = null;
@@ -414,7 +410,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skinned.Bind(texture, material.EffectiveColor);
         _skinned.SetUvScale(material.TextureScale);
         _skinned.SetMatrices(_skinned.PartMatrices, gpu.Parts, parts.Count);
-        _skinned.SetFogged(fogged);
         bool twoSided = material.IsTwoSided;
         _skinned.SetTwoSided(twoSided);
         bool mirrored = Determinant3(group.Node.LocalToWorld) < 0f;
@@ -465,16 +460,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
-    private void AddOpaque(MeshRenderer renderer, Material material, float distance, bool fogged) =>
-        _opaque.Add(new OpaqueItem(renderer, null, material, distance, material.RenderQueue, _sequence++, fogged));
-
-    /// <summary>Whether any of the box reaches into the fog.</summary>
-    private bool Fogged(in Bounds b, Vector3 p)
-    {
-        if (float.IsPositiveInfinity(_fogStart)) return false;
-        var far = Vector3.Max(Vector3.Abs(p - b.Min), Vector3.Abs(p - b.Max));
-        return far.LengthSquared() > _fogStart * _fogStart;
-    }
+    private void AddOpaque(MeshRenderer renderer, Material material, float distance) =>
+        _opaque.Add(new OpaqueItem(renderer, null, material, distance, material.RenderQueue, _sequence++));
 
     /// <summary>Near to far, so the software rasteriser's depth test rejects hidden stand and crowd pixels early.</summary>
     private void DrawOpaque()
@@ -483,8 +470,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _opaque.Count; i++)
         {
             var item = _opaque[i];
-            if (item.Group is not null) DrawMerged(item.Group, item.Material, item.Fogged);
-            else DrawMesh(item.Renderer!, item.Material, item.Fogged);
+            if (item.Group is not null) DrawMerged(item.Group, item.Material);
+            else DrawMesh(item.Renderer!, item.Material);
             _opaque[i] = default;
         }
 
@@ -520,10 +507,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void AddTransparent(Renderer renderer, Material material, float distance, bool fogged)
+    private void AddTransparent(Renderer renderer, Material material, float distance)
     {
         int queue = material.RenderQueue >= 0 ? material.RenderQueue : 3000;
-        _transparent.Add(new TransparentItem(renderer, material, distance, queue, renderer.SortingOrder, _sequence++, fogged));
+        _transparent.Add(new TransparentItem(renderer, material, distance, queue, renderer.SortingOrder, _sequence++));
     }
 
     private void DrawTransparent(Camera camera, Vector3 cameraPosition)
@@ -542,7 +529,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (item.Renderer)
             {
                 case MeshRenderer mr:
-                    DrawMesh(mr, item.Material, item.Fogged);
+                    DrawMesh(mr, item.Material);
                     break;
                 case TrailRenderer trail:
                     BeginBatch(item.Material, null);
@@ -618,7 +605,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly record struct ShadowBlob(Vector3 Center, float Radius, float Alpha);
 
-    private readonly record struct OpaqueItem(MeshRenderer? Renderer, MergedGpu? Group, Material Material, float Distance, int Queue, int Sequence, bool Fogged);
+    private readonly record struct OpaqueItem(MeshRenderer? Renderer, MergedGpu? Group, Material Material, float Distance, int Queue, int Sequence);
 
     private static readonly Comparison<OpaqueItem> FrontToBack = CompareFrontToBack;
 
@@ -631,7 +618,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    private readonly record struct TransparentItem(Renderer Renderer, Material Material, float Distance, int Queue, int Order, int Sequence, bool Fogged);
+    private readonly record struct TransparentItem(Renderer Renderer, Material Material, float Distance, int Queue, int Order, int Sequence);
 
     // A cached delegate: sorting through an IComparer would allocate one every frame.
     private static readonly Comparison<TransparentItem> BackToFront = CompareBackToFront;

@@ -17,8 +17,6 @@ namespace Pitchwing.Desktop.Rendering;
 internal sealed unsafe class ShaderProgram : IDisposable
 {
     private Vector2 _uvScale = new(float.NaN);
-    private Vector2 _fogRange;
-    private bool _fogOn = true;
     private int _twoSided = -1;
 
     public ShaderProgram(string name, string vertex, string fragment)
@@ -94,22 +92,6 @@ internal sealed unsafe class ShaderProgram : IDisposable
         if (scale == _uvScale) return;
         _uvScale = scale;
         Set(UvScale, scale);
-    }
-
-    /// <summary>The fog of this camera's frame; each draw then switches it on or off with <see cref="SetFogged"/>.</summary>
-    public void SetFogRange(Vector2 range)
-    {
-        _fogRange = range;
-        _fogOn = true;
-        Set(FogRange, range);
-    }
-
-    /// <summary>Fog off for a draw that ends before the fog starts: its pixels skip the distance.</summary>
-    public void SetFogged(bool on)
-    {
-        if (on == _fogOn) return;
-        _fogOn = on;
-        Set(FogRange, on ? _fogRange : Vector2.Zero);
     }
 
     public void SetTwoSided(bool twoSided)
