@@ -3,7 +3,6 @@ using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.Rendering;
 using Pitchwing.Engine;
 using RL = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Pitchwing.Bench;
 
@@ -43,9 +42,15 @@ internal static class FrameRatio
     private static void Frame(RaylibHost host, bool paint)
     {
         RL.BeginDrawing();
-        host.Renderer.Render(host.Runtime);
-        if (paint) host.UiPainter?.Paint(host.Runtime);
-        Rlgl.DrawRenderBatchActive();
+        if (paint)
+        {
+            host.DrawFrame();
+        }
+        else
+        {
+            host.Renderer.Render(host.Runtime);
+        }
+
         RL.EndDrawing();
     }
 

@@ -52,9 +52,7 @@ public unsafe class MatchDrawBenchmarks
     public void MatchDraw()
     {
         RL.BeginDrawing();
-        _host.Renderer.Render(_host.Runtime);
-        _host.UiPainter?.Paint(_host.Runtime);
-        Rlgl.DrawRenderBatchActive();
+        _host.DrawFrame();
         RL.EndDrawing();
     }
 

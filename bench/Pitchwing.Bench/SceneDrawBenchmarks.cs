@@ -42,9 +42,7 @@ public class SceneDrawBenchmarks
     public void Frame()
     {
         RL.BeginDrawing();
-        _host.Renderer.Render(_host.Runtime);
-        _host.UiPainter?.Paint(_host.Runtime);
-        Rlgl.DrawRenderBatchActive();
+        _host.DrawFrame();
         RL.EndDrawing();
     }
 
