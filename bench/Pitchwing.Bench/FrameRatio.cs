@@ -3,13 +3,15 @@ using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.Rendering;
 using Pitchwing.Engine;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Pitchwing.Bench;
 
 /// <summary>
 /// A quick look at the draw benchmarks' figures: our frame, our scene alone and the bare loop of
 /// the same draws, in alternated rounds so a change in the machine's load falls on all three;
-/// medians of all the rounds.
+/// medians of all the rounds. Also the time each takes to hand its scene to GL before the swap:
+/// llvmpipe shades vertices then, on the calling thread, and pixels after, on its own threads.
 /// </summary>
 internal static class FrameRatio
 {
@@ -24,18 +26,23 @@ internal static class FrameRatio
         var bare = RL.LoadMaterialDefault();
         for (int i = 0; i < 30; i++) Frame(host, paint: true);
         var counts = host.Renderer.LastFrame;
-        var frame = new List<double>();
-        var scene = new List<double>();
-        var baseline = new List<double>();
+        List<double> frame = [], scene = [], baseline = [], ourSubmit = [], bareSubmit = [];
         for (int round = 0; round < Rounds; round++)
         {
             Time(frame, () => Frame(host, paint: true));
             Time(scene, () => Frame(host, paint: false));
             Time(baseline, () => BareDraws.Frame(draws, bare));
+            Submitted(ourSubmit, () =>
+            {
+                host.Renderer.Render(host.Runtime);
+                Rlgl.DrawRenderBatchActive();
+            });
+            Submitted(bareSubmit, () => BareDraws.Submit(draws, bare));
         }
 
         double f = Median(frame), s = Median(scene), b = Median(baseline);
-        Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed");
+        Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms; "
+            + $"scene handed over in {Median(ourSubmit):0.00} ms, bare in {Median(bareSubmit):0.00} ms; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed");
         return 0;
     }
 
@@ -62,6 +69,18 @@ internal static class FrameRatio
             long start = Stopwatch.GetTimestamp();
             frame();
             into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+    }
+
+    private static void Submitted(List<double> into, Action draw)
+    {
+        for (int i = 0; i < FramesPerRound; i++)
+        {
+            RL.BeginDrawing();
+            long start = Stopwatch.GetTimestamp();
+            draw();
+            into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            RL.EndDrawing();
         }
     }
 

@@ -44,7 +44,7 @@ internal static class ShaderSources
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vec3 normal = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragTexCoord = vertexTexCoord * uvScale;
