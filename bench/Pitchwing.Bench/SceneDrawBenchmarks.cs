@@ -3,7 +3,6 @@ using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.Rendering;
 using Pitchwing.Engine;
 using RL = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Pitchwing.Bench;
 
