@@ -42,7 +42,9 @@ internal static class FrameRatio
 
         double f = Median(frame), s = Median(scene), b = Median(baseline);
         Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms; "
-            + $"scene handed over in {Median(ourSubmit):0.00} ms, bare in {Median(bareSubmit):0.00} ms; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed");
+            + $"means {frame.Average():0.00} / {scene.Average():0.00} / {baseline.Average():0.00} ms; scene handed over in {Median(ourSubmit):0.00} ms, bare in {Median(bareSubmit):0.00} ms; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed");
+        if (host.StillRenders > 0) Console.WriteLine($"  slowest frames {string.Join(", ", frame.OrderByDescending(x => x).Take(8).Select(x => x.ToString("0.0")))} ms");
+        if (host.StillRenders > 0) Console.WriteLine($"  the scene was drawn into the still {host.StillRenders} times in {Rounds * (FramesPerRound + 1) + 30} covered frames");
         return 0;
     }
 

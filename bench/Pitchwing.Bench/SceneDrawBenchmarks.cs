@@ -35,7 +35,12 @@ public class SceneDrawBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        // Under a card the scene is drawn into a still now and then; how often tells whether the still was used.
+        if (_host.StillRenders > 0) Console.WriteLine($"// {View} {Size}: the scene was drawn into the still {_host.StillRenders} times");
+        _host.Dispose();
+    }
 
     [Benchmark(Description = "frame (scene + UI)")]
     public void Frame()
