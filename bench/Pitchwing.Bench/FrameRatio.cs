@@ -26,7 +26,7 @@ internal static class FrameRatio
         var bare = RL.LoadMaterialDefault();
         for (int i = 0; i < 30; i++) Frame(host, paint: true);
         var counts = host.Renderer.LastFrame;
-        List<double> frame = [], scene = [], baseline = [], ourSubmit = [], bareSubmit = [];
+        List<double> frame = [], scene = [], baseline = [], ourSubmit = [], bareSubmit = [], empty = [];
         for (int round = 0; round < Rounds; round++)
         {
             Time(frame, () => Frame(host, paint: true));
@@ -38,12 +38,24 @@ internal static class FrameRatio
                 Rlgl.DrawRenderBatchActive();
             });
             Submitted(bareSubmit, () => BareDraws.Submit(draws, bare));
+            Time(empty, static () =>
+            {
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                RL.EndDrawing();
+            });
         }
 
         double f = Median(frame), s = Median(scene), b = Median(baseline);
         Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms; "
             + $"means {frame.Average():0.00} / {scene.Average():0.00} / {baseline.Average():0.00} ms; scene handed over in {Median(ourSubmit):0.00} ms, bare in {Median(bareSubmit):0.00} ms; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed");
-        if (host.StillRenders > 0) Console.WriteLine($"  slowest frames {string.Join(", ", frame.OrderByDescending(x => x).Take(8).Select(x => x.ToString("0.0")))} ms");
+        Console.WriteLine($"  an empty frame (clear and show): median {Median(empty):0.00} ms, mean {empty.Average():0.00} ms");
+        if (host.StillRenders > 0)
+        {
+            var sorted = frame.OrderBy(x => x).ToArray();
+            Console.WriteLine($"  frames at 50/75/90/95 %: {sorted[sorted.Length / 2]:0.00} / {sorted[sorted.Length * 3 / 4]:0.00} / {sorted[sorted.Length * 9 / 10]:0.00} / {sorted[sorted.Length * 19 / 20]:0.00} ms");
+        }
+
         if (host.StillRenders > 0) Console.WriteLine($"  the scene was drawn into the still {host.StillRenders} times in {Rounds * (FramesPerRound + 1) + 30} covered frames");
         return 0;
     }

@@ -12,11 +12,13 @@ namespace Pitchwing.Desktop.Rendering;
 /// The 3D picture kept while a nearly opaque card covers the whole screen: drawn once into a
 /// texture and shown from it, so a covered frame costs one quad instead of the scene. It is
 /// drawn afresh every <see cref="RefreshEveryFrames"/> frames, for a new cover and at a new
-/// size, so what moves behind the card still shows through within half a second.
+/// size, so what moves behind the card still shows through within two seconds. (On llvmpipe
+/// the covered frames after a fresh still cost about a scene each until the window is drawn
+/// in full again, for a reason not yet found; a longer period keeps that rarer.)
 /// </summary>
 internal sealed class SceneStill : IDisposable
 {
-    public const int RefreshEveryFrames = 30;
+    public const int RefreshEveryFrames = 120;
 
     private RenderTexture _target;
     private object? _cover;
