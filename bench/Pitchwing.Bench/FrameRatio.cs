@@ -49,6 +49,20 @@ internal static class FrameRatio
         double f = Median(frame), s = Median(scene), b = Median(baseline);
         Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms; "
             + $"means {frame.Average():0.00} / {scene.Average():0.00} / {baseline.Average():0.00} ms; scene handed over in {Median(ourSubmit):0.00} ms, bare in {Median(bareSubmit):0.00} ms; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed");
+        if (host.StillRenders > 0 && Environment.GetEnvironmentVariable("PW_SEQ") is not null)
+        {
+            var run = new List<double>();
+            for (int i = 0; i < 300; i++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                Frame(host, paint: true);
+                run.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+
+            }
+
+            Console.WriteLine("  300 covered frames in a row: " + string.Join(" ", run.Select(x => x.ToString("0.0"))));
+        }
+
         Console.WriteLine($"  an empty frame (clear and show): median {Median(empty):0.00} ms, mean {empty.Average():0.00} ms");
         if (host.StillRenders > 0)
         {
