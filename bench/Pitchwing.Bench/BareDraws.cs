@@ -23,6 +23,13 @@ internal static unsafe class BareDraws
     public static void Frame(List<SceneRenderer.RecordedDraw> draws, Raylib_cs.Material bare)
     {
         RL.BeginDrawing();
+        Submit(draws, bare);
+        RL.EndDrawing();
+    }
+
+    /// <summary>The frame's drawing without the swap.</summary>
+    public static void Submit(List<SceneRenderer.RecordedDraw> draws, Raylib_cs.Material bare)
+    {
         RL.ClearBackground(new Raylib_cs.Color(120, 160, 200, 255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -40,6 +47,6 @@ internal static unsafe class BareDraws
 
         Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
         Rlgl.DisableDepthTest();
-        RL.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
     }
 }

@@ -14,6 +14,7 @@ namespace Pitchwing.Bench;
 internal static class BenchViews
 {
     public const string Match = "match";
+    public const string MatchWall = "match wall";
     public const string Duel = "duel";
     public const string Replay = "replay";
     public const string AdCard = "ad card";
@@ -29,6 +30,10 @@ internal static class BenchViews
         Steps(host, 150);
         switch (view)
         {
+            case MatchWall:
+                MatchPictures.ClickWall(host.Runtime, script);
+                Steps(host, 120);
+                break;
             case Replay:
                 // A kick at the goal, its decision and the next turn, then the replay halfway through its flight.
                 var shoot = Shoot.share ?? throw new InvalidOperationException("no shot controller");

@@ -2,9 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.Rendering;
 using Pitchwing.Engine;
-using Pitchwing.Scenes;
 using RL = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Pitchwing.Bench;
 
@@ -32,13 +30,8 @@ public unsafe class MatchDrawBenchmarks
     {
         var parts = Size.Split('x');
         _host = new RaylibHost(new WindowOptions(int.Parse(parts[0]), int.Parse(parts[1]), Unthrottled: true));
-        GameSetup.Install(_host.Runtime);
-        _host.Runtime.Scenes.LoadImmediately(GameSetup.MatchScene);
-        var script = new ScriptedInput();
-        _host.Runtime.Input.Source = script;
-        for (int i = 0; i < 30; i++) _host.Step(1.0 / 60.0);
-        if (Wall) MatchPictures.ClickWall(_host.Runtime, script);
-        for (int i = 0; i < 120; i++) _host.Step(1.0 / 60.0);
+        // A fixed seed: each benchmark runs in a process of its own, and all three must see the same frame.
+        BenchViews.Prepare(_host, new ScriptedInput(), Wall ? BenchViews.MatchWall : BenchViews.Match);
 
         _draws = BareDraws.Record(_host);
         _bare = RL.LoadMaterialDefault();
@@ -52,9 +45,7 @@ public unsafe class MatchDrawBenchmarks
     public void MatchDraw()
     {
         RL.BeginDrawing();
-        _host.Renderer.Render(_host.Runtime);
-        _host.UiPainter?.Paint(_host.Runtime);
-        Rlgl.DrawRenderBatchActive();
+        _host.DrawFrame();
         RL.EndDrawing();
     }
 

@@ -33,6 +33,16 @@ internal static class MatchPictures
         return host.ScreenshotError is null ? 0 : 1;
     }
 
+    /// <summary>Saves one frame of a benchmark's view (match, match wall, duel, replay, ad card).</summary>
+    public static int SaveView(string view, string file, int width, int height)
+    {
+        using var host = new RaylibHost(new WindowOptions(width, height));
+        BenchViews.Prepare(host, new ScriptedInput(), view);
+        host.Run(1, file);
+        Console.WriteLine(host.ScreenshotError ?? $"saved {Path.GetFullPath(file)}");
+        return host.ScreenshotError is null ? 0 : 1;
+    }
+
     /// <summary>Prints how many pixels differ visibly between two pictures of the same size, and where.</summary>
     public static unsafe int Diff(string a, string b)
     {

@@ -15,6 +15,13 @@ public static class Program
             return MatchPictures.Save(args[1], int.Parse(size[0]), int.Parse(size[1]), args.Contains("wall"));
         }
 
+        // A picture of one of the benchmarks' views: view-picture VIEW FILE [WxH].
+        if (args.Length >= 3 && args[0] == "view-picture")
+        {
+            var size = (args.Length > 3 ? args[3] : "540x960").Split('x');
+            return MatchPictures.SaveView(args[1], args[2], int.Parse(size[0]), int.Parse(size[1]));
+        }
+
         // How far two pictures differ: diff A.png B.png.
         if (args.Length == 3 && args[0] == "diff") return MatchPictures.Diff(args[1], args[2]);
 
@@ -25,6 +32,13 @@ public static class Program
         {
             var size = (args.Length > 2 ? args[2] : "540x960").Split('x');
             return UiProfile.Run(args[1], int.Parse(size[0]), int.Parse(size[1]));
+        }
+
+        // Our frame, our scene and the bare loop, alternated: frame-ratio VIEW [WxH] (VIEW as above, or "match wall").
+        if (args.Length >= 2 && args[0] == "frame-ratio")
+        {
+            var size = (args.Length > 2 ? args[2] : "540x960").Split('x');
+            return FrameRatio.Run(args[1], int.Parse(size[0]), int.Parse(size[1]));
         }
 
         if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();

@@ -3,7 +3,6 @@ using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.Rendering;
 using Pitchwing.Engine;
 using RL = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Pitchwing.Bench;
 
@@ -36,15 +35,18 @@ public class SceneDrawBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        // Under a card the scene is drawn into a still now and then; how often tells whether the still was used.
+        if (_host.StillRenders > 0) Console.WriteLine($"// {View} {Size}: the scene was drawn into the still {_host.StillRenders} times");
+        _host.Dispose();
+    }
 
     [Benchmark(Description = "frame (scene + UI)")]
     public void Frame()
     {
         RL.BeginDrawing();
-        _host.Renderer.Render(_host.Runtime);
-        _host.UiPainter?.Paint(_host.Runtime);
-        Rlgl.DrawRenderBatchActive();
+        _host.DrawFrame();
         RL.EndDrawing();
     }
 

@@ -27,6 +27,7 @@ public sealed class RaylibHost : GameHost
     private long _drawTicks;
     private long _drawBytes;
     private bool _windowOpen;
+    private readonly SceneStill _still = new();
 
     /// <param name="beforeWindow">Runs on the new runtime before the window opens (which takes a
     /// good part of the start): for work that needs no window, such as starting content.</param>
@@ -174,8 +175,7 @@ public sealed class RaylibHost : GameHost
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         RL.BeginDrawing();
         BeforeWindowDraw?.Invoke();
-        Renderer.Render(Runtime);
-        PaintUi();
+        DrawFrame();
         // Over the pitch below the goal: the top bar, the replay mark and the buttons stay visible.
         Overlay.Draw(8, RL.GetRenderHeight() * 58 / 100, RL.GetRenderWidth() - 16);
         if (_captureTo is not null)
@@ -194,10 +194,42 @@ public sealed class RaylibHost : GameHost
     {
         BeforeFrame();
         RL.BeginDrawing();
-        Renderer.Render(Runtime);
-        PaintUi();
+        DrawFrame();
         RL.EndDrawing();
         if (RL.WindowShouldClose()) ShouldQuit = true;
+    }
+
+    /// <summary>How many times the scene was drawn into the still under a card.</summary>
+    internal int StillRenders => _still.Renders;
+
+    /// <summary>
+    /// The 3D picture, or its still while a card hides it, and the interface over it; between
+    /// BeginDrawing and EndDrawing.
+    /// </summary>
+    public void DrawFrame()
+    {
+        object? cover = null;
+        try
+        {
+            cover = UiPainter?.FindCover(Runtime);
+        }
+        catch (Exception ex)
+        {
+            if (!_uiFailureLogged) Log.Error($"ui: {ex}");
+            _uiFailureLogged = true;
+        }
+
+        if (cover is not null)
+        {
+            _still.Draw(Renderer, Runtime, cover);
+        }
+        else
+        {
+            _still.Drop();
+            Renderer.Render(Runtime);
+        }
+
+        PaintUi();
     }
 
     private void PaintUi()
@@ -241,6 +273,7 @@ public sealed class RaylibHost : GameHost
     {
         (UiPainter as IDisposable)?.Dispose();
         UiPainter = null;
+        _still.Dispose();
         Renderer?.Dispose();
         base.Dispose();
         if (_windowOpen)

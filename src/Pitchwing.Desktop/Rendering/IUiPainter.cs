@@ -6,4 +6,10 @@ namespace Pitchwing.Desktop.Rendering;
 public interface IUiPainter
 {
     void Paint(Runtime runtime);
+
+    /// <summary>
+    /// Lays out this frame's interface and gives the topmost graphic that hides the 3D picture
+    /// (plain, nearly opaque, over the whole screen), or null when the picture shows.
+    /// </summary>
+    object? FindCover(Runtime runtime) => null;
 }

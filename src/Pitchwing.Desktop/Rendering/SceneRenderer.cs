@@ -323,6 +323,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var world = renderer.Node.LocalToWorld;
         bool twoSided = material.IsTwoSided;
+        program.SetTwoSided(twoSided);
         // A mirroring scale turns the winding around once more.
         bool mirrored = Determinant3(world) < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -410,6 +411,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _skinned.SetUvScale(material.TextureScale);
         _skinned.SetMatrices(_skinned.PartMatrices, gpu.Parts, parts.Count);
         bool twoSided = material.IsTwoSided;
+        _skinned.SetTwoSided(twoSided);
         bool mirrored = Determinant3(group.Node.LocalToWorld) < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);

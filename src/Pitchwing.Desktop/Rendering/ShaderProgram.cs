@@ -17,6 +17,7 @@ namespace Pitchwing.Desktop.Rendering;
 internal sealed unsafe class ShaderProgram : IDisposable
 {
     private Vector2 _uvScale = new(float.NaN);
+    private int _twoSided = -1;
 
     public ShaderProgram(string name, string vertex, string fragment)
     {
@@ -38,6 +39,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         SkyHorizon = Location("skyHorizon");
         SkyGround = Location("skyGround");
         PartMatrices = Location("partMatrices");
+        TwoSided = Location("twoSided");
     }
 
     public string Name { get; }
@@ -56,6 +58,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int SkyHorizon { get; }
     public int SkyGround { get; }
     public int PartMatrices { get; }
+    public int TwoSided { get; }
 
     private int Location(string uniform) => Compiled ? RL.GetShaderLocation(Shader, uniform) : -1;
 
@@ -89,6 +92,15 @@ internal sealed unsafe class ShaderProgram : IDisposable
         if (scale == _uvScale) return;
         _uvScale = scale;
         Set(UvScale, scale);
+    }
+
+    public void SetTwoSided(bool twoSided)
+    {
+        int value = twoSided ? 1 : 0;
+        if (value == _twoSided || TwoSided < 0) return;
+        _twoSided = value;
+        float f = value;
+        RL.SetShaderValue(Shader, TwoSided, &f, RlUniform.Float);
     }
 
     /// <summary>Points the material's diffuse map at a texture and colour for the next DrawMesh.</summary>

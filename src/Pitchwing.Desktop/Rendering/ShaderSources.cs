@@ -3,6 +3,11 @@ namespace Pitchwing.Desktop.Rendering;
 /// <summary>GLSL 330 programs: the surface shader (lit or unlit by a define) and the sky.</summary>
 internal static class ShaderSources
 {
+    // The software rasteriser is bound by per-pixel work, so the light (a soft wrap of the sun,
+    // no highlight) and the fog are worked out per vertex: the light is exact on flat faces and
+    // the curved ones are finely tessellated; the fog is far away, where triangles are small
+    // against their distance. The fragment is left with a texture sample, a multiply and the
+    // shoulder that keeps sunlit colours apart.
     public const string SurfaceVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -17,63 +22,62 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 uvScale;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-        #if SKINNED
-            mat4 part = partMatrices[int(vertexTexCoord2.x + 0.5)];
-            vec4 world = part * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            // Parts are scaled uniformly, so their own rotation turns the normals.
-            fragNormal = mat3(part) * vertexNormal;
-            gl_Position = mvp * world;
-        #else
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        #endif
-            fragTexCoord = vertexTexCoord * uvScale;
-            fragColor = vertexColor;
-        }
-        """;
-
-    public const string SurfaceFragment = """
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 cameraPosition;
-        uniform vec3 fogColor;
         uniform vec2 fogRange;
+        // 1 for a two-sided material: its far side is lit as seen from the camera.
+        uniform float twoSided;
+        out vec2 fragTexCoord;
+        // The lit colour, which may pass 1 before the shoulder.
+        out vec4 fragColor;
+        out float fragFog;
+        void main()
+        {
+        #if SKINNED
+            mat4 part = partMatrices[int(vertexTexCoord2.x + 0.5)];
+            vec4 world = part * vec4(vertexPosition, 1.0);
+            // Parts are scaled uniformly, so their own rotation turns the normals.
+            vec3 normal = mat3(part) * vertexNormal;
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 normal = mat3(matNormal) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragColor = vertexColor * colDiffuse;
+            vec3 toCamera = cameraPosition - world.xyz;
+        #if LIT
+            vec3 n = normalize(normal);
+            // On a flat face every vertex agrees on the side the camera sees.
+            if (twoSided > 0.5 && dot(n, toCamera) < 0.0) n = -n;
+            float wrap = dot(n, -sunDirection) * 0.5 + 0.5;
+            fragColor.rgb *= ambientColor + sunColor * (wrap * wrap);
+        #endif
+            fragFog = fogRange.y > fogRange.x ? clamp((length(toCamera) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+        }
+        """;
+
+    public const string SurfaceFragment = """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
             vec3 color = base.rgb;
         #if LIT
-            vec3 n = normalize(fragNormal);
-            // The mirrored view makes GL call the engine's back faces front; only seen with culling off.
-            if (gl_FrontFacing) n = -n;
-            float wrap = dot(n, -sunDirection) * 0.5 + 0.5;
-            color *= ambientColor + sunColor * (wrap * wrap);
             // A soft shoulder above 0.8 keeps sunlit faces apart instead of clipping them to one colour.
             vec3 over = max(color - 0.8, 0.0);
             color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
         #endif
-            if (fogRange.y > fogRange.x)
-            {
-                float f = clamp((distance(fragPosition, cameraPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
-            finalColor = vec4(color, base.a);
+            finalColor = vec4(mix(color, fogColor, fragFog), base.a);
         }
         """;
 

@@ -29,6 +29,9 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     private const float LineGap = 1.12f;
     private const int EvictAfterFrames = 600;
 
+    // A cover lets this little of the picture under it through; a still of that picture will do.
+    private const float CoverAlpha = 0.95f;
+
     private static readonly Vector2[] OutlineDirections = BuildOutlineDirections();
 
     private readonly UiFonts _fonts = new();
@@ -44,6 +47,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     private int _frame;
     private int _screenHeight;
     private bool _scaled;
+    private bool _laidOut;
 
     // The text being drawn into its picture, for the cached pass delegate.
     private UiFont? _passFont;
@@ -93,7 +97,8 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         if (ui is null) return;
         Initialize();
         _frame++;
-        ui.Layout();
+        if (!_laidOut) ui.Layout();
+        _laidOut = false;
         var list = ui.DrawList;
         if (list.Count == 0) return;
 
@@ -136,6 +141,37 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
 
         if (_ownsTextures && _frame % EvictAfterFrames == 0) _textures.EvictCollected();
         if (_frame % EvictAfterFrames == 0) _textImages.Evict(_frame);
+    }
+
+    public object? FindCover(Runtime runtime)
+    {
+        var ui = runtime.GetSystem<UISystem>();
+        if (ui is null) return null;
+        ui.Layout();
+        _laidOut = true;
+        return TopmostCover(ui.DrawList, Skip, runtime.Screen.Width, runtime.Screen.Height);
+    }
+
+    /// <summary>The last cover in a back-to-front draw list, passing over the graphics left out.</summary>
+    internal static Image? TopmostCover(IReadOnlyList<Graphic> list, Func<Graphic, bool>? skip, int screenWidth, int screenHeight)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i] is Image image && (skip is null || !skip(image)) && Covers(image, screenWidth, screenHeight)) return image;
+        }
+
+        return null;
+    }
+
+    /// <summary>A plain, unturned, square-cornered image of at least <see cref="CoverAlpha"/> over the whole screen.</summary>
+    internal static bool Covers(Image image, int screenWidth, int screenHeight)
+    {
+        if (image.Texture is not null || image.IsTurned || image.DrawColor.A < CoverAlpha) return false;
+        if (image.Type == ImageType.Filled && (image.FillAmount < 1f || image.FillMethod == FillMethod.Radial360)) return false;
+        var r = image.ScreenRect;
+        if (r.X > 0f || r.Y > 0f || r.X + r.Width < screenWidth || r.Y + r.Height < screenHeight) return false;
+        // Rounded corners would show the picture at the screen's corners.
+        return image.CornerRadius * Math.Min(image.PixelScale.X, image.PixelScale.Y) < 0.75f;
     }
 
     // ---- images ----------------------------------------------------------------------------

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Pitchwing.Engine;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using Rectangle = Raylib_cs.Rectangle;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Pitchwing.Desktop.Rendering;
+
+/// <summary>
+/// The 3D picture kept while a nearly opaque card covers the whole screen: drawn in full, read
+/// back into a texture and shown from it, so a covered frame costs one quad instead of the scene.
+/// It is made afresh every <see cref="RefreshEveryFrames"/> frames, for a new cover and at a new
+/// size, so what moves behind the card still shows through within two seconds. The scene is
+/// drawn to the window and read back rather than drawn into a render texture: on llvmpipe every
+/// frame after one drawn into a render texture cost about a scene until the window was drawn in
+/// full again.
+/// </summary>
+internal sealed unsafe class SceneStill : IDisposable
+{
+    public const int RefreshEveryFrames = 120;
+
+    private RlTexture _still;
+    private object? _cover;
+    private int _age;
+    private bool _valid;
+
+    /// <summary>How many times the scene was drawn for the still.</summary>
+    public int Renders { get; private set; }
+
+    /// <summary>Shows the scene from the still, drawing it first when it is missing or old; between BeginDrawing and EndDrawing.</summary>
+    public void Draw(SceneRenderer renderer, Runtime runtime, object cover)
+    {
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
+        bool resized = _still.Id == 0 || _still.Width != width || _still.Height != height;
+        if (!_valid || resized || !ReferenceEquals(cover, _cover) || ++_age >= RefreshEveryFrames)
+        {
+            // This frame shows the scene as drawn; the next ones show what it left on the screen.
+            renderer.Render(runtime);
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            try
+            {
+                if (image.Width != width || image.Height != height || image.Data == null) return;
+                if (resized)
+                {
+                    if (_still.Id != 0) RL.UnloadTexture(_still);
+                    _still = RL.LoadTextureFromImage(image);
+                }
+                else
+                {
+                    RL.UpdateTexture(_still, image.Data);
+                }
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+
+            _valid = _still.Id != 0;
+            _cover = cover;
+            _age = 0;
+            Renders++;
+            return;
+        }
+
+        // Copied as it is, without blending over what the window held before.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTexturePro(_still, new Rectangle(0, 0, width, height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The cover is gone: the next covered frame draws the scene again.</summary>
+    public void Drop()
+    {
+        _valid = false;
+        _cover = null;
+    }
+
+    public void Dispose()
+    {
+        if (_still.Id != 0) RL.UnloadTexture(_still);
+        _still = default;
+        Drop();
+    }
+}
