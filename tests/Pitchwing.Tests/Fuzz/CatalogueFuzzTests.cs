@@ -64,8 +64,6 @@ public sealed class CatalogueFuzzTests(ITestOutputHelper output) : IDisposable
         var documents = new HostileDocuments(seed: 20261225, []);
         var table = new SortedDictionary<HostileDocuments.Kind, int[]>();
         byte[] lastGood = File.ReadAllBytes(run.Cache.JsonPath);
-        // A catalogue without a games list leaves the list of the one before on the screens.
-        int listed = 1;
         for (int i = 0; i < Cases && faults.Count < 10; i++)
         {
             var bytes = documents.NextCatalogue(i, out var kind);
@@ -99,12 +97,10 @@ public sealed class CatalogueFuzzTests(ITestOutputHelper output) : IDisposable
                 lastGood = cached;
             }
 
-            if (ads.jsonData is not { } data) faults.Add($"case {i} ({kind}): no catalogue loaded");
-            else
-            {
-                if (data.HasGameDetails) listed = data.Games.Count;
-                if (ads.PromotedGames().Count > listed) faults.Add($"case {i} ({kind}): more games shown than the catalogue holds");
-            }
+            if (ads.jsonData is null) faults.Add($"case {i} ({kind}): no catalogue loaded");
+            // A catalogue without a games list leaves the list of the one before on the screens;
+            // a retry still landing from the case before may be the one that filled them.
+            else if (ads.ListedFrom is { } source && ads.PromotedGames().Count > source.Games.Count) faults.Add($"case {i} ({kind}): more games shown than the catalogue holds");
 
             if (log.Lines.Any(l => l.Message.Any(char.IsControl))) faults.Add($"case {i} ({kind}): a log line holds a control character");
             if (i % 500 == 0) CheckFiles(run, faults, i);

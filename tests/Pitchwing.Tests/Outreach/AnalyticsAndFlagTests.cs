@@ -38,9 +38,11 @@ public sealed class AnalyticsAndFlagTests : IDisposable
         DesktopOutreach.Install(host.Runtime, _data.FullName, null);
         var controller = new SceneObject("Cirrovane").AddComponent<CirrovaneController>();
         Wait.Until(host, () => controller.IsConfigured && controller.IsCirrovaneInitialized, "the services started");
-        ((JsonLinesAnalytics)PlatformServices.Analytics).Flush();
+        // The worker raises the flag just before it logs the event.
+        var analytics = (JsonLinesAnalytics)PlatformServices.Analytics;
+        Wait.Until(host, () => { analytics.Flush(); return File.Exists(analytics.Path); }, "the login event was written");
 
-        var line = Assert.Single(File.ReadAllLines(Path.Combine(_data.FullName, JsonLinesAnalytics.FileName)));
+        var line = Assert.Single(File.ReadAllLines(analytics.Path));
         Assert.Equal("login", JsonDocument.Parse(line).RootElement.GetProperty("event").GetString());
     }
 

@@ -35,6 +35,9 @@ public sealed class CrossPromotionAds : Component
     private readonly HashSet<string> _iconsBusy = new(StringComparer.Ordinal);
     private readonly HashSet<string> _videosBusy = new(StringComparer.Ordinal);
     private readonly List<(PromotedGameEntry Game, string Path)> _games = [];
+
+    /// <summary>The catalogue the games listed now came from (a later one without a games list leaves them).</summary>
+    internal PromotionCatalogue? ListedFrom { get; private set; }
     private PromotionCache? _cache;
     private bool _catalogueBusy;
     private int _videoChecks;
@@ -196,6 +199,7 @@ public sealed class CrossPromotionAds : Component
         if (!catalogue.HasGameDetails) yield break;
 
         _games.Clear();
+        ListedFrom = catalogue;
         imageNameListFromJSON.Clear();
         foreach (var (game, path, exists) in games)
         {
