@@ -10,77 +10,56 @@ namespace Pitchwing.Desktop.Services;
 /// calling thread. When the file passes its size it becomes the one older copy and a new file
 /// starts, so the two never hold more than twice the limit.
 /// </summary>
-internal sealed class RotatingLogFile(string path, long maxBytes = RotatingLogFile.DefaultMaxBytes) : ILogSink, IDisposable
+internal sealed class RotatingLogFile : ILogSink, IDisposable
 {
     public const string FileName = "pitchwing.log";
     public const long DefaultMaxBytes = 256 * 1024;
     private const int MaxQueued = 2000;
 
-    private readonly ConcurrentQueue<string> _queue = new();
-    private readonly object _gate = new();
-    private Task _writer = Task.CompletedTask;
-    private bool _draining;
+    private readonly long _maxBytes;
+    private readonly BackgroundAppender _lines;
     private bool _failed;
 
-    public string Path { get; } = path;
+    public RotatingLogFile(string path, long maxBytes = DefaultMaxBytes)
+    {
+        Path = path;
+        _maxBytes = maxBytes;
+        _lines = new BackgroundAppender(WriteAll, Failed);
+    }
+
+    public string Path { get; }
 
     public string OlderPath => Path + ".1";
 
     public void Write(LogLevel level, string message)
     {
-        if (level < LogLevel.Warning || _queue.Count >= MaxQueued) return;
+        if (level < LogLevel.Warning || _lines.Count >= MaxQueued) return;
         string stamp = DateTimeOffset.UtcNow.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);
-        _queue.Enqueue($"{stamp} {(level == LogLevel.Error ? "error" : "warning")}: {message}\n");
-        lock (_gate)
-        {
-            if (_draining) return;
-            _draining = true;
-            _writer = Task.Run(Drain);
-        }
+        _lines.Enqueue(Encoding.UTF8.GetBytes($"{stamp} {(level == LogLevel.Error ? "error" : "warning")}: {message}\n"));
     }
 
-    public void Flush()
-    {
-        Task writer;
-        lock (_gate) writer = _writer;
-        writer.Wait(TimeSpan.FromSeconds(5));
-    }
+    public void Flush() => _lines.Flush();
 
     public void Dispose() => Flush();
 
-    private void Drain()
+    private void WriteAll(ConcurrentQueue<byte[]> queue)
     {
-        while (true)
-        {
-            try
-            {
-                while (!_queue.IsEmpty) WriteBatch();
-                _failed = false;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The log cannot log its own failure; say it once on the error stream and drop the lines.
-                if (!_failed) Console.Error.WriteLine($"pitchwing: cannot write the log file '{Path}' ({ex.Message})");
-                _failed = true;
-                _queue.Clear();
-            }
-
-            lock (_gate)
-            {
-                if (_queue.IsEmpty)
-                {
-                    _draining = false;
-                    return;
-                }
-            }
-        }
+        while (!queue.IsEmpty) WriteBatch(queue);
+        _failed = false;
     }
 
-    private void WriteBatch()
+    // The log cannot log its own failure; say it once on the error stream (the lines are dropped).
+    private void Failed(Exception ex)
+    {
+        if (!_failed) Console.Error.WriteLine($"pitchwing: cannot write the log file '{Path}' ({ex.Message})");
+        _failed = true;
+    }
+
+    private void WriteBatch(ConcurrentQueue<byte[]> queue)
     {
         using var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        while (file.Length < maxBytes && _queue.TryDequeue(out var line)) file.Write(Encoding.UTF8.GetBytes(line));
-        if (file.Length < maxBytes) return;
+        while (file.Length < _maxBytes && queue.TryDequeue(out var line)) file.Write(line);
+        if (file.Length < _maxBytes) return;
         file.Dispose();
         File.Move(Path, OlderPath, overwrite: true);
     }
