@@ -73,6 +73,25 @@ public abstract class Component
         IsDestroyed = false;
     }
 
+    /// <summary>
+    /// Makes this the one live instance that <paramref name="slot"/> points to and keeps its object
+    /// across scenes. When another live one already holds the slot (a scene built again brings its
+    /// own copy), this object is destroyed instead and false is returned.
+    /// </summary>
+    protected bool KeepOnlyInstance<T>(RuntimeLocal<T> slot) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        if (slot.Value is { IsDestroyed: false } live && !ReferenceEquals(live, this))
+        {
+            Destroy(SceneObject);
+            return false;
+        }
+
+        slot.Value = (T)this;
+        SceneObject.KeepAcrossScenes = true;
+        return true;
+    }
+
     // Routines
     public Routine StartRoutine(IEnumerator routine) => SceneObject.Runtime.Routines.Start(this, routine);
 

@@ -37,18 +37,11 @@ public sealed class AppOpenAds : Component
 
     protected override void Awake()
     {
-        if (Instance is { IsDestroyed: false } live && !ReferenceEquals(live, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
+        if (!KeepOnlyInstance(InstanceSlot)) return;
         PrefKeys.AppOpenAd.Create();
         AdRequestStatus = AdRequestStatus.OnStart;
-        Instance = this;
         _live = true;
         _main = SceneObject.Runtime.Dispatcher;
-        SceneObject.KeepAcrossScenes = true;
         PlatformServices.Ads.Initialize(static () => { });
     }
 

@@ -30,15 +30,8 @@ public sealed class GDPRScript : Component
 
     protected override void Awake()
     {
-        if (Instance is { IsDestroyed: false } live && !ReferenceEquals(live, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
-        Instance = this;
+        if (!KeepOnlyInstance(InstanceSlot)) return;
         _main = SceneObject.Runtime.Dispatcher;
-        SceneObject.KeepAcrossScenes = true;
         string hashId = AdSettings.DeviceId().ToUpperInvariant();
         Log.Info("hashId: " + hashId);
         ConsentRequestParameters request;

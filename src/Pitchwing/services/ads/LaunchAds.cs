@@ -46,19 +46,12 @@ public sealed class LaunchAds : Component
 
     protected override void Awake()
     {
-        if (Instance is { IsDestroyed: false } live && !ReferenceEquals(live, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
+        if (!KeepOnlyInstance(InstanceSlot)) return;
         _main = SceneObject.Runtime.Dispatcher;
         // Keeping the screen awake has no meaning for a desktop window: nothing to do.
         // The run's log goes quiet from here on: a player reads stray lines as leftovers.
         Log.Enabled = false;
-        Instance = this;
         _live = true;
-        SceneObject.KeepAcrossScenes = true;
         PrefKeys.LaunchAdStatusInRemoteConfig.Create();
         PrefKeys.LaunchAdTimeoutInRemoteConfig.Create();
         CurrentActivity = SceneObject.Runtime;

@@ -37,16 +37,9 @@ public sealed class RewardVideoAds : Component
 
     protected override void Awake()
     {
-        if (Instance is { IsDestroyed: false } live && !ReferenceEquals(live, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
-        Instance = this;
+        if (!KeepOnlyInstance(InstanceSlot)) return;
         _live = true;
         _main = SceneObject.Runtime.Dispatcher;
-        SceneObject.KeepAcrossScenes = true;
         AdRequestStatus = AdRequestStatus.OnStart;
         PlatformServices.Ads.Initialize(static () => { });
     }

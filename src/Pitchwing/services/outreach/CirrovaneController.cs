@@ -45,15 +45,8 @@ public sealed class CirrovaneController : Component
 
     protected override void Awake()
     {
-        if (Instance is { IsDestroyed: false } live && !ReferenceEquals(live, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
-        Instance = this;
+        if (!KeepOnlyInstance(InstanceSlot)) return;
         CirrovaneInitialized += RemoteConfigValues;
-        SceneObject.KeepAcrossScenes = true;
         _runtime = SceneObject.Runtime;
         _remote = PlatformServices.RemoteConfig;
         _push = PlatformServices.PushMessaging;

@@ -25,14 +25,7 @@ public sealed class RequestPermissionScript : Component
 
     protected override void Awake()
     {
-        if (Instance is { IsDestroyed: false } live && !ReferenceEquals(live, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-
-        Instance = this;
-        SceneObject.KeepAcrossScenes = true;
+        if (!KeepOnlyInstance(InstanceSlot)) return;
     }
 
     protected override void Start()
