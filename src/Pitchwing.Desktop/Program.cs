@@ -95,39 +95,39 @@ public static class Program
     }
 
     /// <returns>The data folder, or null when there is none.</returns>
-    private static string? Prepare(GameHost host, LaunchOptions options, SoundBank? sounds = null)
+    private static string? Prepare(Runtime runtime, LaunchOptions options, SoundBank? sounds = null)
     {
-        host.Runtime.Preferences = DesktopStorage.OpenPreferences(options, out string? folder, out bool held);
+        runtime.Preferences = DesktopStorage.OpenPreferences(options, out string? folder, out bool held);
         Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
-        Pitchwing.Platform.PlatformServices.Settings = DesktopStorage.OpenSettings(host.Runtime, folder, held);
+        Pitchwing.Platform.PlatformServices.Settings = DesktopStorage.OpenSettings(runtime, folder, held);
         // Files of their own (inbox, analytics, log) only for the copy that holds the folder.
-        Services.DesktopOutreach.Install(host.Runtime, held ? folder : null, options.RemoteConfig);
-        Services.DesktopLog.Install(host.Runtime, held ? folder : null, options.Log);
+        Services.DesktopOutreach.Install(runtime, held ? folder : null, options.RemoteConfig);
+        Services.DesktopLog.Install(runtime, held ? folder : null, options.Log);
         // The house ads need a player in front of the window; headless runs keep the stand-ins.
-        if (sounds is not null) Services.Ads.DesktopAds.Install(host.Runtime);
-        if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
-        GameSetup.Install(host.Runtime, sounds, prefetch: sounds is not null);
-        DemoScene.Register(host.Runtime);
+        if (sounds is not null) Services.Ads.DesktopAds.Install(runtime);
+        if (options.Seed is int seed) runtime.Random = new GameRandom(seed);
+        GameSetup.Install(runtime, sounds, prefetch: sounds is not null);
+        DemoScene.Register(runtime);
         return folder;
     }
 
-    private static bool LoadStartScene(GameHost host, LaunchOptions options)
+    private static bool LoadStartScene(Runtime runtime, LaunchOptions options)
     {
-        if (!host.Runtime.Scenes.IsRegistered(options.Scene))
+        if (!runtime.Scenes.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"pitchwing: there is no scene {options.Scene} (0 menu, 1 match, 2 duel, 3 computer shots, 4 keeper practice)");
             return false;
         }
 
-        host.Runtime.Scenes.LoadImmediately(options.Scene);
+        runtime.Scenes.LoadImmediately(options.Scene);
         return true;
     }
 
     private static int RunHeadless(LaunchOptions options)
     {
         using var host = new HeadlessHost(options.Width, options.Height);
-        Prepare(host, options);
-        if (!LoadStartScene(host, options)) return 2;
+        Prepare(host.Runtime, options);
+        if (!LoadStartScene(host.Runtime, options)) return 2;
         if (options.Screenshot is not null) Console.Error.WriteLine("pitchwing: --screenshot needs a window; no picture is saved when headless");
         if (options.SaveLoop is int saves) return SaveLoop.Run(host, saves);
 
@@ -169,11 +169,10 @@ public static class Program
     {
         // Made on worker threads (or read from the cache) while the window opens.
         var sounds = new SoundBank(SoundCache.UserFolder() is { } cacheFolder ? new SoundCache(cacheFolder) : null);
-        RaylibHost host;
+        WindowStart start;
         try
         {
-            // The stadium's big pieces are made on worker threads while the window opens.
-            host = new RaylibHost(new WindowOptions(options.Width, options.Height, options.Fullscreen, Unthrottled: options.Stats), runtime => GameSetup.StartContent(runtime, sounds));
+            start = OpenWindow(options, sounds);
         }
         catch (Exception ex) when (ex is WindowUnavailableException or DllNotFoundException)
         {
@@ -187,22 +186,47 @@ public static class Program
             return RunHeadless(options);
         }
 
+        var host = start.Host;
         using (host)
         {
-            string? folder = Prepare(host, options, sounds);
-            var audio = DesktopAudio.Install(host.Runtime, DesktopSettings.Muted);
-            using var videos = Video.ReplayVideoSetup.Install(host, folder, options);
-            void FollowMute(bool muted) => audio.Muted = muted;
+            using var videos = Video.ReplayVideoSetup.Install(host, start.Folder, options);
+            void FollowMute(bool muted) => start.Audio.Muted = muted;
             DesktopSettings.MutedChanged += FollowMute;
             try
             {
-                return options.ExportReplay is null ? RunFrames(host, options) : Video.ReplayExportRun.Run(host, options, videos.Video);
+                if (options.ExportReplay is not null) return Video.ReplayExportRun.Run(host, options, videos.Video);
+                return start.SceneLoaded ? RunFrames(host, options) : 2;
             }
             finally
             {
                 DesktopSettings.MutedChanged -= FollowMute;
             }
         }
+    }
+
+    /// <summary>A window with the game set up in it and, unless a replay is to be exported, its start scene built.</summary>
+    internal sealed record WindowStart(RaylibHost Host, string? Folder, RaylibAudioBackend Audio, bool SceneLoaded);
+
+    /// <summary>
+    /// Opens the window while, on a worker, the game is set up (data folder, settings, services,
+    /// the audio device) and the start scene is built: none of it needs the window, and opening
+    /// one is the longest single step of the start. The stadium's big pieces are made on other
+    /// workers meanwhile.
+    /// </summary>
+    internal static WindowStart OpenWindow(LaunchOptions options, SoundBank sounds)
+    {
+        string? folder = null;
+        RaylibAudioBackend? audio = null;
+        bool loaded = false;
+        var window = new WindowOptions(options.Width, options.Height, options.Fullscreen, Unthrottled: options.Stats);
+        var host = new RaylibHost(window, runtime => GameSetup.StartContent(runtime, sounds), runtime => Task.Run(() =>
+        {
+            folder = Prepare(runtime, options, sounds);
+            audio = DesktopAudio.Install(runtime, DesktopSettings.Muted);
+            // The export loads its own scene.
+            loaded = options.ExportReplay is null && LoadStartScene(runtime, options);
+        }));
+        return new WindowStart(host, folder, audio!, loaded);
     }
 
     /// <summary>Plays the scripted shot; with a screenshot file, every 6th frame of the flight is saved beside it.</summary>
@@ -233,7 +257,6 @@ public static class Program
 
     private static int RunFrames(RaylibHost host, LaunchOptions options)
     {
-        if (!LoadStartScene(host, options)) return 2;
         SettleHeapAfterStart();
         if (!host.Renderer.Lit) Console.Error.WriteLine("pitchwing: the lighting shader is not available; drawing unlit");
         if (options.Stats) host.Stats = new FrameStats();

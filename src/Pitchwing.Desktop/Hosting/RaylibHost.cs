@@ -31,10 +31,52 @@ public sealed class RaylibHost : GameHost
 
     /// <param name="beforeWindow">Runs on the new runtime before the window opens (which takes a
     /// good part of the start): for work that needs no window, such as starting content.</param>
-    public RaylibHost(WindowOptions options, Action<Runtime>? beforeWindow = null)
+    /// <param name="whileWindowOpens">Started after <paramref name="beforeWindow"/>; the window opens
+    /// meanwhile and the host touches the runtime again only once the task is done (its failure is
+    /// the constructor's). The runtime's screen already has the window's size.</param>
+    public RaylibHost(WindowOptions options, Action<Runtime>? beforeWindow = null, Func<Runtime, Task>? whileWindowOpens = null)
     {
         _unthrottled = options.Unthrottled;
+        // The atlases are rasterised on workers from now on; the first frame uploads them.
+        var fonts = new UI.UiFonts();
         beforeWindow?.Invoke(Runtime);
+        Runtime.Screen.SetSize(options.Width, options.Height);
+        var early = whileWindowOpens?.Invoke(Runtime);
+        try
+        {
+            OpenWindow(options);
+        }
+        catch
+        {
+            // Nothing of a half-made start may outlive the host: wait for it, then shut its runtime down.
+            try { early?.Wait(); } catch (AggregateException) { }
+            base.Dispose();
+            throw;
+        }
+
+        try
+        {
+            early?.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
+        // Esc is the game's back key, not a way out of the program.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(160, 160);
+        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+
+        Renderer = new SceneRenderer();
+        UiPainter = new UI.UiPainter(Renderer.Textures, fonts);
+        Runtime.Input.Source = new RaylibInput();
+        Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    private void OpenWindow(WindowOptions options)
+    {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // MSAA stays off: on a software rasteriser it costs more than half again per frame.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -43,19 +85,9 @@ public sealed class RaylibHost : GameHost
         RL.InitWindow(options.Width, options.Height, "Pitchwing");
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _windowOpen = true;
-
-        // Esc is the game's back key, not a way out of the program.
-        RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(160, 160);
-        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
-
-        Renderer = new SceneRenderer();
-        UiPainter = new UI.UiPainter(Renderer.Textures);
-        Runtime.Input.Source = new RaylibInput();
-        Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
-    public SceneRenderer Renderer { get; }
+    public SceneRenderer Renderer { get; } = null!;
 
     /// <summary>Paints the UI after the 3D picture, before the frame is shown.</summary>
     public IUiPainter? UiPainter { get; set; }
