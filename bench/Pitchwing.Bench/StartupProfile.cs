@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Pitchwing.Content;
 using Pitchwing.Desktop.Hosting;
 using Pitchwing.Engine;
 using RL = Raylib_cs.Raylib;
@@ -29,15 +28,11 @@ internal static class StartupProfile
         string? fresh = dataDir is null ? Path.Combine(Path.GetTempPath(), "pitchwing-startup-" + Guid.NewGuid().ToString("N")) : null;
         var options = Pitchwing.Desktop.LaunchOptions.Parse(["--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir ?? fresh!, "--frames", "1"], out string? error)
             ?? throw new ArgumentException(error);
-        var cache = SoundCache.UserFolder() is { } folder ? new SoundCache(folder) : null;
-        var sounds = new SoundBank(cache);
-        Step("sound bank started");
-        // The game's own path: set-up and scene on a worker while the window opens, content on others.
-        var start = Pitchwing.Desktop.Program.OpenWindow(options, sounds);
+        // The game's own path: set-up, scene and the collection on a worker while the window opens, content on others.
+        var start = Pitchwing.Desktop.Program.OpenWindow(options);
         var host = start.Host;
-        Step($"window; set-up and scene {scene} beside it");
-        Pitchwing.Desktop.Program.SettleHeapAfterStart();
-        Step("heap settled");
+        var sounds = start.Sounds;
+        Step($"window; set-up, scene {scene} beside it");
         (host.UiPainter as Pitchwing.Desktop.UI.UiPainter)?.Initialize();
         Step("font atlases uploaded");
         host.Run(1);

@@ -167,12 +167,10 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
-        // Made on worker threads (or read from the cache) while the window opens.
-        var sounds = new SoundBank(SoundCache.UserFolder() is { } cacheFolder ? new SoundCache(cacheFolder) : null);
         WindowStart start;
         try
         {
-            start = OpenWindow(options, sounds);
+            start = OpenWindow(options);
         }
         catch (Exception ex) when (ex is WindowUnavailableException or DllNotFoundException)
         {
@@ -205,28 +203,34 @@ public static class Program
     }
 
     /// <summary>A window with the game set up in it and, unless a replay is to be exported, its start scene built.</summary>
-    internal sealed record WindowStart(RaylibHost Host, string? Folder, RaylibAudioBackend Audio, bool SceneLoaded);
+    internal sealed record WindowStart(RaylibHost Host, SoundBank Sounds, string? Folder, RaylibAudioBackend Audio, bool SceneLoaded);
 
     /// <summary>
-    /// Opens the window while, on a worker, the game is set up (data folder, settings, services,
-    /// the audio device) and the start scene is built: none of it needs the window, and opening
-    /// one is the longest single step of the start. The stadium's big pieces are made on other
-    /// workers meanwhile.
+    /// Opens the window while, on a worker, the game is set up (the sounds and the stadium's big
+    /// pieces started on other workers, the data folder, settings, services, the audio device),
+    /// its start scene is built and the start's garbage collected: none of it needs the window,
+    /// and opening one is the longest single step of the start, so the main thread does nothing
+    /// else first.
     /// </summary>
-    internal static WindowStart OpenWindow(LaunchOptions options, SoundBank sounds)
+    internal static WindowStart OpenWindow(LaunchOptions options)
     {
+        SoundBank? sounds = null;
         string? folder = null;
         RaylibAudioBackend? audio = null;
         bool loaded = false;
         var window = new WindowOptions(options.Width, options.Height, options.Fullscreen, Unthrottled: options.Stats);
-        var host = new RaylibHost(window, runtime => GameSetup.StartContent(runtime, sounds), runtime => Task.Run(() =>
+        var host = new RaylibHost(window, whileWindowOpens: runtime => Task.Run(() =>
         {
+            // Made on worker threads, or read from the cache.
+            sounds = new SoundBank(SoundCache.UserFolder() is { } cacheFolder ? new SoundCache(cacheFolder) : null);
+            GameSetup.StartContent(runtime, sounds);
             folder = Prepare(runtime, options, sounds);
             audio = DesktopAudio.Install(runtime, DesktopSettings.Muted);
             // The export loads its own scene.
             loaded = options.ExportReplay is null && LoadStartScene(runtime, options);
+            if (loaded) SettleHeapAfterStart();
         }));
-        return new WindowStart(host, folder, audio!, loaded);
+        return new WindowStart(host, sounds!, folder, audio!, loaded);
     }
 
     /// <summary>Plays the scripted shot; with a screenshot file, every 6th frame of the flight is saved beside it.</summary>
@@ -247,7 +251,7 @@ public static class Program
     /// <summary>
     /// Gives back the garbage of the start (the content made on several threads at once, some
     /// 30 MB of it) before the first frame, whose driver allocations would come on top: the peak
-    /// is about 20 MB lower for 10–20 ms of collecting, once.
+    /// is about 20 MB lower for 10–20 ms of collecting, once, done while the window still opens.
     /// </summary>
     internal static void SettleHeapAfterStart()
     {
@@ -257,7 +261,6 @@ public static class Program
 
     private static int RunFrames(RaylibHost host, LaunchOptions options)
     {
-        SettleHeapAfterStart();
         if (!host.Renderer.Lit) Console.Error.WriteLine("pitchwing: the lighting shader is not available; drawing unlit");
         if (options.Stats) host.Stats = new FrameStats();
         using var demo = options.DemoSwipe ? new DemoShotResult() : null;
