@@ -259,6 +259,15 @@ public static class Program
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
+    /// <summary>How long the start took to the first frame, and the memory peak so far (at the first frame when only one ran).</summary>
+    private static string StartReport(DateTime shown, int ran)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (shown - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        string peak = $"peak memory {self.PeakWorkingSet64 / 1048576.0:0} MiB " + (ran == 1 ? "at the first frame" : $"after {ran} frames");
+        return $"start: first frame shown {ms:0} ms after the process started; {peak}";
+    }
+
     private static int RunFrames(RaylibHost host, LaunchOptions options)
     {
         if (!host.Renderer.Lit) Console.Error.WriteLine("pitchwing: the lighting shader is not available; drawing unlit");
@@ -269,6 +278,7 @@ public static class Program
         if (demo?.Outcome is string outcome) Console.WriteLine(outcome);
         if (options.Stats)
         {
+            if (host.FirstFrameShownAt is DateTime shown) Console.WriteLine(StartReport(shown, ran));
             var counts = host.Renderer.LastFrame;
             Console.Write(host.Stats!.Report($"window {host.Runtime.Screen.Width}x{host.Runtime.Screen.Height}, {ran} frames"));
             Console.WriteLine($"  last frame: {counts.DrawCalls} draw calls, {counts.Meshes} meshes ({counts.Triangles} triangles), {counts.Culled} culled, {counts.Transparent} transparent, {counts.Shadows} shadows, {counts.MeshUploads} mesh and {counts.TextureUploads} texture uploads");

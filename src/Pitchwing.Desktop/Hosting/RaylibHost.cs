@@ -98,6 +98,9 @@ public sealed class RaylibHost : GameHost
     /// <summary>The F3 panel of frame times, drawn over the game while open.</summary>
     public UI.StatsOverlay Overlay { get; } = new();
 
+    /// <summary>When the first frame of the first <see cref="Run"/> was shown.</summary>
+    public DateTime? FirstFrameShownAt { get; private set; }
+
     /// <summary>The window was closed or the game asked to quit.</summary>
     public bool ShouldQuit { get; private set; }
 
@@ -168,6 +171,7 @@ public sealed class RaylibHost : GameHost
 
             delta = (end - last) / (double)Stopwatch.Frequency;
             last = end;
+            if (frames == 0 && FirstFrameShownAt is null) FirstFrameShownAt = DateTime.UtcNow;
             frames++;
             if (Runtime.QuitRequested) ShouldQuit = true;
             if (maxFrames is int max && frames >= max) break;
