@@ -97,7 +97,15 @@ public static class Program
     /// <returns>The data folder, or null when there is none.</returns>
     private static string? Prepare(Runtime runtime, LaunchOptions options, SoundBank? sounds = null)
     {
-        runtime.Preferences = DesktopStorage.OpenPreferences(options, out string? folder, out bool held);
+        var preferences = DesktopStorage.OpenPreferences(options, out string? folder, out bool held);
+        Prepare(runtime, options, sounds, preferences, folder, held);
+        return folder;
+    }
+
+    /// <param name="preferences">Opened from <paramref name="folder"/>, which this copy of the game holds when <paramref name="held"/>.</param>
+    private static void Prepare(Runtime runtime, LaunchOptions options, SoundBank? sounds, PreferenceStore preferences, string? folder, bool held)
+    {
+        runtime.Preferences = preferences;
         Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
         Pitchwing.Platform.PlatformServices.Settings = DesktopStorage.OpenSettings(runtime, folder, held);
         // Files of their own (inbox, analytics, log) only for the copy that holds the folder.
@@ -108,7 +116,6 @@ public static class Program
         if (options.Seed is int seed) runtime.Random = new GameRandom(seed);
         GameSetup.Install(runtime, sounds, prefetch: sounds is not null);
         DemoScene.Register(runtime);
-        return folder;
     }
 
     private static bool LoadStartScene(Runtime runtime, LaunchOptions options)
@@ -221,11 +228,20 @@ public static class Program
         var window = new WindowOptions(options.Width, options.Height, options.Fullscreen, Unthrottled: options.Stats);
         var host = new RaylibHost(window, whileWindowOpens: runtime => Task.Run(() =>
         {
-            // Made on worker threads, or read from the cache.
-            sounds = new SoundBank(SoundCache.UserFolder() is { } cacheFolder ? new SoundCache(cacheFolder) : null);
-            GameSetup.StartContent(runtime, sounds);
-            folder = Prepare(runtime, options, sounds);
-            audio = DesktopAudio.Install(runtime, DesktopSettings.Muted);
+            // Three things that need nothing of each other: the sound device, the sounds and the
+            // stadium's big pieces (started on their own workers), and the preferences from disk.
+            var device = Task.Run(() => new RaylibAudioBackend(DesktopSettings.Muted));
+            var content = Task.Run(() =>
+            {
+                // Made on worker threads, or read from the cache.
+                var bank = new SoundBank(SoundCache.UserFolder() is { } cacheFolder ? new SoundCache(cacheFolder) : null);
+                GameSetup.StartContent(runtime, bank);
+                return bank;
+            });
+            var preferences = DesktopStorage.OpenPreferences(options, out folder, out bool held);
+            sounds = content.GetAwaiter().GetResult();
+            Prepare(runtime, options, sounds, preferences, folder, held);
+            audio = DesktopAudio.Install(runtime, device.GetAwaiter().GetResult());
             // The export loads its own scene.
             loaded = options.ExportReplay is null && LoadStartScene(runtime, options);
             if (loaded) SettleHeapAfterStart();
