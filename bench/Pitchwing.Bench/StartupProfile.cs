@@ -20,7 +20,7 @@ internal static class StartupProfile
         void Step(string what)
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"  {what,-34} {now - last,8:0.0} ms   peak {PeakMiB():0} MiB, managed {GC.GetTotalMemory(false) / 1048576.0:0} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB");
+            Console.WriteLine($"  {what,-34} {now - last,8:0.0} ms   peak {PeakMiB():0} MiB, managed {GC.GetTotalMemory(false) / 1048576.0:0} MiB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MiB; resident {Resident()}");
             last = now;
         }
 
@@ -33,6 +33,7 @@ internal static class StartupProfile
         var host = start.Host;
         var sounds = start.Sounds;
         Step($"window; set-up, scene {scene} beside it");
+        Console.WriteLine($"    (the window opened in {host.WindowOpening.TotalMilliseconds:0.0} ms, then {host.WaitedBesideWindow.TotalMilliseconds:0.0} ms waiting for the work beside it)");
         (host.UiPainter as Pitchwing.Desktop.UI.UiPainter)?.Initialize();
         Step("font atlases uploaded");
         host.Run(1);
@@ -60,9 +61,33 @@ internal static class StartupProfile
         RL.ClearBackground(new Raylib_cs.Color(20, 24, 28, 255));
         RL.EndDrawing();
         if (Environment.GetEnvironmentVariable("SMAPS") is string dump) File.Copy("/proc/self/smaps", dump, true);
-        Console.WriteLine($"  bare window, one frame: {sinceProcessStart + clock.Elapsed.TotalMilliseconds:0.0} ms (peak {PeakMiB():0} MiB)");
+        Console.WriteLine($"  bare window, one frame: {sinceProcessStart + clock.Elapsed.TotalMilliseconds:0.0} ms (peak {PeakMiB():0} MiB; resident {Resident()})");
         RL.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// Resident memory now by kind, from /proc/self/status (cheap enough for every step):
+    /// anonymous (malloc heaps, the managed heap, stacks, the driver's buffers) and mapped files
+    /// (code and data of libraries and assemblies). SMAPS=FILE saves the full map at the first frame.
+    /// </summary>
+    public static string Resident()
+    {
+        try
+        {
+            string anonymous = "?", files = "?";
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anonymous = (long.Parse(line[8..].Trim().Split(' ')[0]) / 1024.0).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+                else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) files = (long.Parse(line[8..].Trim().Split(' ')[0]) / 1024.0).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            return $"anonymous {anonymous}, files {files} MiB";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     /// <summary>Peak resident memory of this process so far (VmHWM), in MiB; NaN off Linux.</summary>

@@ -37,11 +37,12 @@ public sealed class RaylibHost : GameHost
     public RaylibHost(WindowOptions options, Action<Runtime>? beforeWindow = null, Func<Runtime, Task>? whileWindowOpens = null)
     {
         _unthrottled = options.Unthrottled;
-        // The atlases are rasterised on workers from now on; the first frame uploads them.
+        // The atlases are rasterised on workers from now on, and uploaded once the window is open.
         var fonts = new UI.UiFonts();
         beforeWindow?.Invoke(Runtime);
         Runtime.Screen.SetSize(options.Width, options.Height);
         var early = whileWindowOpens?.Invoke(Runtime);
+        long opening = Stopwatch.GetTimestamp();
         try
         {
             OpenWindow(options);
@@ -54,23 +55,36 @@ public sealed class RaylibHost : GameHost
             throw;
         }
 
-        try
-        {
-            early?.GetAwaiter().GetResult();
-        }
-        catch
-        {
-            Dispose();
-            throw;
-        }
+        long opened = Stopwatch.GetTimestamp();
+        WindowOpening = Stopwatch.GetElapsedTime(opening, opened);
 
         // Esc is the game's back key, not a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(160, 160);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
 
+        // None of this needs the runtime, so it is done while the work beside the window may still run:
+        // the shaders, and with such work the painter's textures and font atlases (else at its first paint).
         Renderer = new SceneRenderer();
-        UiPainter = new UI.UiPainter(Renderer.Textures, fonts);
+        var painter = new UI.UiPainter(Renderer.Textures, fonts);
+        UiPainter = painter;
+        try
+        {
+            if (early is not null)
+            {
+                painter.Initialize();
+                long waiting = Stopwatch.GetTimestamp();
+                early.GetAwaiter().GetResult();
+                WaitedBesideWindow = Stopwatch.GetElapsedTime(waiting);
+            }
+        }
+        catch
+        {
+            try { early?.Wait(); } catch (AggregateException) { }
+            Dispose();
+            throw;
+        }
+
         Runtime.Input.Source = new RaylibInput();
         Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
     }
@@ -97,6 +111,12 @@ public sealed class RaylibHost : GameHost
 
     /// <summary>The F3 panel of frame times, drawn over the game while open.</summary>
     public UI.StatsOverlay Overlay { get; } = new();
+
+    /// <summary>How long the window took to open, and how long the host then waited for the work started beside it (after its own set-up).</summary>
+    public TimeSpan WindowOpening { get; }
+
+    /// <inheritdoc cref="WindowOpening"/>
+    public TimeSpan WaitedBesideWindow { get; }
 
     /// <summary>When the first frame of the first <see cref="Run"/> was shown.</summary>
     public DateTime? FirstFrameShownAt { get; private set; }
