@@ -25,8 +25,8 @@ public static class Program
         // How far two pictures differ: diff A.png B.png.
         if (args.Length == 3 && args[0] == "diff") return MatchPictures.Diff(args[1], args[2]);
 
-        // The path to the first frame, step by step: startup [scene]; and a bare window to compare: bare-window.
-        if (args.Length >= 1 && args[0] == "startup") return StartupProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 0);
+        // The path to the first frame, step by step: startup [scene] [data folder]; and a bare window to compare: bare-window.
+        if (args.Length >= 1 && args[0] == "startup") return StartupProfile.Run(args.Length > 1 ? int.Parse(args[1]) : 0, args.Length > 2 ? args[2] : null);
         // Where the UI time of a frame goes: ui-profile VIEW [WxH] (match, duel, replay, "ad card").
         if (args.Length >= 2 && args[0] == "ui-profile")
         {

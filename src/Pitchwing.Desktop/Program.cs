@@ -95,39 +95,46 @@ public static class Program
     }
 
     /// <returns>The data folder, or null when there is none.</returns>
-    private static string? Prepare(GameHost host, LaunchOptions options, SoundBank? sounds = null)
+    private static string? Prepare(Runtime runtime, LaunchOptions options, SoundBank? sounds = null)
     {
-        host.Runtime.Preferences = DesktopStorage.OpenPreferences(options, out string? folder, out bool held);
-        Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
-        Pitchwing.Platform.PlatformServices.Settings = DesktopStorage.OpenSettings(host.Runtime, folder, held);
-        // Files of their own (inbox, analytics, log) only for the copy that holds the folder.
-        Services.DesktopOutreach.Install(host.Runtime, held ? folder : null, options.RemoteConfig);
-        Services.DesktopLog.Install(host.Runtime, held ? folder : null, options.Log);
-        // The house ads need a player in front of the window; headless runs keep the stand-ins.
-        if (sounds is not null) Services.Ads.DesktopAds.Install(host.Runtime);
-        if (options.Seed is int seed) host.Runtime.Random = new GameRandom(seed);
-        GameSetup.Install(host.Runtime, sounds, prefetch: sounds is not null);
-        DemoScene.Register(host.Runtime);
+        var preferences = DesktopStorage.OpenPreferences(options, out string? folder, out bool held);
+        Prepare(runtime, options, sounds, preferences, folder, held);
         return folder;
     }
 
-    private static bool LoadStartScene(GameHost host, LaunchOptions options)
+    /// <param name="preferences">Opened from <paramref name="folder"/>, which this copy of the game holds when <paramref name="held"/>.</param>
+    private static void Prepare(Runtime runtime, LaunchOptions options, SoundBank? sounds, PreferenceStore preferences, string? folder, bool held)
     {
-        if (!host.Runtime.Scenes.IsRegistered(options.Scene))
+        runtime.Preferences = preferences;
+        Pitchwing.Platform.PlatformServices.UrlOpener = new DesktopUrlOpener();
+        Pitchwing.Platform.PlatformServices.Settings = DesktopStorage.OpenSettings(runtime, folder, held);
+        // Files of their own (inbox, analytics, log) only for the copy that holds the folder.
+        Services.DesktopOutreach.Install(runtime, held ? folder : null, options.RemoteConfig);
+        Services.DesktopLog.Install(runtime, held ? folder : null, options.Log);
+        // The house ads need a player in front of the window; headless runs keep the stand-ins.
+        if (sounds is not null) Services.Ads.DesktopAds.Install(runtime);
+        if (options.Seed is int seed) runtime.Random = new GameRandom(seed);
+        GameSetup.Install(runtime, sounds, prefetch: sounds is not null);
+        DemoScene.Register(runtime);
+    }
+
+    private static bool LoadStartScene(Runtime runtime, LaunchOptions options)
+    {
+        if (!runtime.Scenes.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"pitchwing: there is no scene {options.Scene} (0 menu, 1 match, 2 duel, 3 computer shots, 4 keeper practice)");
             return false;
         }
 
-        host.Runtime.Scenes.LoadImmediately(options.Scene);
+        runtime.Scenes.LoadImmediately(options.Scene);
         return true;
     }
 
     private static int RunHeadless(LaunchOptions options)
     {
         using var host = new HeadlessHost(options.Width, options.Height);
-        Prepare(host, options);
-        if (!LoadStartScene(host, options)) return 2;
+        Prepare(host.Runtime, options);
+        if (!LoadStartScene(host.Runtime, options)) return 2;
         if (options.Screenshot is not null) Console.Error.WriteLine("pitchwing: --screenshot needs a window; no picture is saved when headless");
         if (options.SaveLoop is int saves) return SaveLoop.Run(host, saves);
 
@@ -167,13 +174,10 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
-        // Made on worker threads (or read from the cache) while the window opens.
-        var sounds = new SoundBank(SoundCache.UserFolder() is { } cacheFolder ? new SoundCache(cacheFolder) : null);
-        RaylibHost host;
+        WindowStart start;
         try
         {
-            // The stadium's big pieces are made on worker threads while the window opens.
-            host = new RaylibHost(new WindowOptions(options.Width, options.Height, options.Fullscreen, Unthrottled: options.Stats), runtime => GameSetup.StartContent(runtime, sounds));
+            start = OpenWindow(options);
         }
         catch (Exception ex) when (ex is WindowUnavailableException or DllNotFoundException)
         {
@@ -187,22 +191,62 @@ public static class Program
             return RunHeadless(options);
         }
 
+        var host = start.Host;
         using (host)
         {
-            string? folder = Prepare(host, options, sounds);
-            var audio = DesktopAudio.Install(host.Runtime, DesktopSettings.Muted);
-            using var videos = Video.ReplayVideoSetup.Install(host, folder, options);
-            void FollowMute(bool muted) => audio.Muted = muted;
+            using var videos = Video.ReplayVideoSetup.Install(host, start.Folder, options);
+            void FollowMute(bool muted) => start.Audio.Muted = muted;
             DesktopSettings.MutedChanged += FollowMute;
             try
             {
-                return options.ExportReplay is null ? RunFrames(host, options) : Video.ReplayExportRun.Run(host, options, videos.Video);
+                if (options.ExportReplay is not null) return Video.ReplayExportRun.Run(host, options, videos.Video);
+                return start.SceneLoaded ? RunFrames(host, options) : 2;
             }
             finally
             {
                 DesktopSettings.MutedChanged -= FollowMute;
             }
         }
+    }
+
+    /// <summary>A window with the game set up in it and, unless a replay is to be exported, its start scene built.</summary>
+    internal sealed record WindowStart(RaylibHost Host, SoundBank Sounds, string? Folder, RaylibAudioBackend Audio, bool SceneLoaded);
+
+    /// <summary>
+    /// Opens the window while, on a worker, the game is set up (the sounds and the stadium's big
+    /// pieces started on other workers, the data folder, settings, services, the audio device),
+    /// its start scene is built and the start's garbage collected: none of it needs the window,
+    /// and opening one is the longest single step of the start, so the main thread does nothing
+    /// else first.
+    /// </summary>
+    internal static WindowStart OpenWindow(LaunchOptions options)
+    {
+        SoundBank? sounds = null;
+        string? folder = null;
+        RaylibAudioBackend? audio = null;
+        bool loaded = false;
+        var window = new WindowOptions(options.Width, options.Height, options.Fullscreen, Unthrottled: options.Stats);
+        var host = new RaylibHost(window, whileWindowOpens: runtime => Task.Run(() =>
+        {
+            // Three things that need nothing of each other: the sound device, the sounds and the
+            // stadium's big pieces (started on their own workers), and the preferences from disk.
+            var device = Task.Run(() => new RaylibAudioBackend(DesktopSettings.Muted));
+            var content = Task.Run(() =>
+            {
+                // Made on worker threads, or read from the cache.
+                var bank = new SoundBank(SoundCache.UserFolder() is { } cacheFolder ? new SoundCache(cacheFolder) : null);
+                GameSetup.StartContent(runtime, bank);
+                return bank;
+            });
+            var preferences = DesktopStorage.OpenPreferences(options, out folder, out bool held);
+            sounds = content.GetAwaiter().GetResult();
+            Prepare(runtime, options, sounds, preferences, folder, held);
+            audio = DesktopAudio.Install(runtime, device.GetAwaiter().GetResult());
+            // The export loads its own scene.
+            loaded = options.ExportReplay is null && LoadStartScene(runtime, options);
+            if (loaded) SettleHeapAfterStart();
+        }));
+        return new WindowStart(host, sounds!, folder, audio!, loaded);
     }
 
     /// <summary>Plays the scripted shot; with a screenshot file, every 6th frame of the flight is saved beside it.</summary>
@@ -223,7 +267,7 @@ public static class Program
     /// <summary>
     /// Gives back the garbage of the start (the content made on several threads at once, some
     /// 30 MB of it) before the first frame, whose driver allocations would come on top: the peak
-    /// is about 20 MB lower for 10–20 ms of collecting, once.
+    /// is about 20 MB lower for 10–20 ms of collecting, once, done while the window still opens.
     /// </summary>
     internal static void SettleHeapAfterStart()
     {
@@ -231,10 +275,17 @@ public static class Program
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
+    /// <summary>How long the start took to the first frame, and the memory peak so far (at the first frame when only one ran).</summary>
+    private static string StartReport(DateTime shown, int ran)
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double ms = (shown - self.StartTime.ToUniversalTime()).TotalMilliseconds;
+        string peak = $"peak memory {self.PeakWorkingSet64 / 1048576.0:0} MiB " + (ran == 1 ? "at the first frame" : $"after {ran} frames");
+        return $"start: first frame shown {ms:0} ms after the process started; {peak}";
+    }
+
     private static int RunFrames(RaylibHost host, LaunchOptions options)
     {
-        if (!LoadStartScene(host, options)) return 2;
-        SettleHeapAfterStart();
         if (!host.Renderer.Lit) Console.Error.WriteLine("pitchwing: the lighting shader is not available; drawing unlit");
         if (options.Stats) host.Stats = new FrameStats();
         using var demo = options.DemoSwipe ? new DemoShotResult() : null;
@@ -243,6 +294,7 @@ public static class Program
         if (demo?.Outcome is string outcome) Console.WriteLine(outcome);
         if (options.Stats)
         {
+            if (host.FirstFrameShownAt is DateTime shown) Console.WriteLine(StartReport(shown, ran));
             var counts = host.Renderer.LastFrame;
             Console.Write(host.Stats!.Report($"window {host.Runtime.Screen.Width}x{host.Runtime.Screen.Height}, {ran} frames"));
             Console.WriteLine($"  last frame: {counts.DrawCalls} draw calls, {counts.Meshes} meshes ({counts.Triangles} triangles), {counts.Culled} culled, {counts.Transparent} transparent, {counts.Shadows} shadows, {counts.MeshUploads} mesh and {counts.TextureUploads} texture uploads");

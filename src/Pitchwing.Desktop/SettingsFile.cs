@@ -36,7 +36,7 @@ public sealed class SettingsFile : ISettings, IDisposable
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         if (!_writable) return;
-        var snapshot = JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, string>(_values, StringComparer.Ordinal));
+        var snapshot = Serialize(_values);
         int version = Interlocked.Increment(ref _version);
         lock (_writeGate) _lastWrite = _lastWrite.ContinueWith(_ => Write(snapshot, version), TaskScheduler.Default);
     }
@@ -59,17 +59,67 @@ public sealed class SettingsFile : ISettings, IDisposable
             var info = new FileInfo(_path);
             if (!info.Exists) return;
             if (info.Length > MaxBytes) throw new InvalidDataException($"larger than {MaxBytes} bytes");
-            // A file holding only "null" reads as no object at all, not as an empty one.
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(_path)) ?? throw new InvalidDataException("not a JSON object");
-            foreach (var (k, v) in read)
-            {
-                if (k is not null && v is not null) _values[k] = v;
-            }
+            foreach (var (k, v) in Parse(File.ReadAllBytes(_path))) _values[k] = v;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or NotSupportedException)
         {
             Log.Warning($"settings: '{_path}' could not be read ({ex.Message}); using defaults");
         }
+    }
+
+    // Read and written by hand: the reflection serializer cost the start some 40 ms and its
+    // metadata on the main thread, for one flat object of strings.
+    internal static List<KeyValuePair<string, string>> Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        // A file holding only "null" reads as no object at all, not as an empty one.
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
+        var read = new List<KeyValuePair<string, string>>();
+        try
+        {
+            Collect(doc.RootElement, read);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A name or string that is not valid UTF-8.
+            throw new InvalidDataException(ex.Message, ex);
+        }
+
+        return read;
+    }
+
+    private static void Collect(JsonElement root, List<KeyValuePair<string, string>> read)
+    {
+        foreach (var property in root.EnumerateObject())
+        {
+            switch (property.Value.ValueKind)
+            {
+                case JsonValueKind.String:
+                    read.Add(new(property.Name, property.Value.GetString()!));
+                    break;
+                case JsonValueKind.Null:
+                    break;
+                default:
+                    // One value of another kind spoils the file, as a typed read would.
+                    throw new JsonException($"'{property.Name}' is not a string");
+            }
+        }
+    }
+
+    /// <summary>The values as one JSON object, keys in ordinal order.</summary>
+    internal static byte[] Serialize(Dictionary<string, string> values)
+    {
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var key in keys) w.WriteString(key, values[key]);
+            w.WriteEndObject();
+        }
+
+        return buffer.WrittenSpan.ToArray();
     }
 
     private void Write(byte[] snapshot, int version)

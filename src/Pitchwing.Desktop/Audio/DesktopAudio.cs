@@ -13,7 +13,16 @@ public static class DesktopAudio
     public static RaylibAudioBackend Install(Runtime runtime, bool muted)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var backend = new RaylibAudioBackend(muted);
+        return Install(runtime, new RaylibAudioBackend(muted));
+    }
+
+    /// <summary>The same with a device opened earlier: opening one takes a while, so the start does it beside other work.</summary>
+    public static RaylibAudioBackend Install(Runtime runtime, RaylibAudioBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(backend);
+        // Said here, not when the device is tried, so the line reaches the run's log.
+        if (!backend.DeviceReady) Log.Info("audio off: no sound device");
         AudioSystem.Of(runtime).Backend = backend;
         Pitchwing.Presentation.SoundSwitch.SetDeviceAvailable(runtime, backend.DeviceReady);
         var owner = new SceneObject("Audio Device", runtime) { KeepAcrossScenes = true };

@@ -43,7 +43,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             DeviceReady = Raylib.IsAudioDeviceReady();
         }
 
-        if (!DeviceReady) Log.Info("audio off: no sound device");
         _muted = muted;
         ApplyMasterVolume();
     }

@@ -31,10 +31,66 @@ public sealed class RaylibHost : GameHost
 
     /// <param name="beforeWindow">Runs on the new runtime before the window opens (which takes a
     /// good part of the start): for work that needs no window, such as starting content.</param>
-    public RaylibHost(WindowOptions options, Action<Runtime>? beforeWindow = null)
+    /// <param name="whileWindowOpens">Started after <paramref name="beforeWindow"/>; the window opens
+    /// meanwhile and the host touches the runtime again only once the task is done (its failure is
+    /// the constructor's). The runtime's screen already has the window's size.</param>
+    public RaylibHost(WindowOptions options, Action<Runtime>? beforeWindow = null, Func<Runtime, Task>? whileWindowOpens = null)
     {
         _unthrottled = options.Unthrottled;
+        // The atlases are rasterised on workers from now on, and uploaded once the window is open.
+        var fonts = new UI.UiFonts();
         beforeWindow?.Invoke(Runtime);
+        Runtime.Screen.SetSize(options.Width, options.Height);
+        var early = whileWindowOpens?.Invoke(Runtime);
+        long opening = Stopwatch.GetTimestamp();
+        try
+        {
+            OpenWindow(options);
+        }
+        catch
+        {
+            // Nothing of a half-made start may outlive the host: wait for it, then shut its runtime down.
+            try { early?.Wait(); } catch (AggregateException) { }
+            base.Dispose();
+            throw;
+        }
+
+        long opened = Stopwatch.GetTimestamp();
+        WindowOpening = Stopwatch.GetElapsedTime(opening, opened);
+
+        // Esc is the game's back key, not a way out of the program.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(160, 160);
+        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+
+        // None of this needs the runtime, so it is done while the work beside the window may still run:
+        // the shaders, and with such work the painter's textures and font atlases (else at its first paint).
+        Renderer = new SceneRenderer();
+        var painter = new UI.UiPainter(Renderer.Textures, fonts);
+        UiPainter = painter;
+        try
+        {
+            if (early is not null)
+            {
+                painter.Initialize();
+                long waiting = Stopwatch.GetTimestamp();
+                early.GetAwaiter().GetResult();
+                WaitedBesideWindow = Stopwatch.GetElapsedTime(waiting);
+            }
+        }
+        catch
+        {
+            try { early?.Wait(); } catch (AggregateException) { }
+            Dispose();
+            throw;
+        }
+
+        Runtime.Input.Source = new RaylibInput();
+        Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    private void OpenWindow(WindowOptions options)
+    {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // MSAA stays off: on a software rasteriser it costs more than half again per frame.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -43,19 +99,9 @@ public sealed class RaylibHost : GameHost
         RL.InitWindow(options.Width, options.Height, "Pitchwing");
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _windowOpen = true;
-
-        // Esc is the game's back key, not a way out of the program.
-        RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(160, 160);
-        if (options.Fullscreen) RL.ToggleBorderlessWindowed();
-
-        Renderer = new SceneRenderer();
-        UiPainter = new UI.UiPainter(Renderer.Textures);
-        Runtime.Input.Source = new RaylibInput();
-        Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
-    public SceneRenderer Renderer { get; }
+    public SceneRenderer Renderer { get; } = null!;
 
     /// <summary>Paints the UI after the 3D picture, before the frame is shown.</summary>
     public IUiPainter? UiPainter { get; set; }
@@ -65,6 +111,15 @@ public sealed class RaylibHost : GameHost
 
     /// <summary>The F3 panel of frame times, drawn over the game while open.</summary>
     public UI.StatsOverlay Overlay { get; } = new();
+
+    /// <summary>How long the window took to open, and how long the host then waited for the work started beside it (after its own set-up).</summary>
+    public TimeSpan WindowOpening { get; }
+
+    /// <inheritdoc cref="WindowOpening"/>
+    public TimeSpan WaitedBesideWindow { get; }
+
+    /// <summary>When the first frame of the first <see cref="Run"/> was shown.</summary>
+    public DateTime? FirstFrameShownAt { get; private set; }
 
     /// <summary>The window was closed or the game asked to quit.</summary>
     public bool ShouldQuit { get; private set; }
@@ -136,6 +191,7 @@ public sealed class RaylibHost : GameHost
 
             delta = (end - last) / (double)Stopwatch.Frequency;
             last = end;
+            if (frames == 0 && FirstFrameShownAt is null) FirstFrameShownAt = DateTime.UtcNow;
             frames++;
             if (Runtime.QuitRequested) ShouldQuit = true;
             if (maxFrames is int max && frames >= max) break;

@@ -9,6 +9,8 @@ public readonly record struct NetworkLink(NetworkInterfaceType Type, Operational
 /// <summary>
 /// Reachable when any interface but loopback is up, as a phone counts a local network. The
 /// interfaces are read on a worker every few seconds, so a frame only reads the last answer.
+/// The first read starts with the service (it costs the start some 40 ms); asking before it is
+/// done waits for it.
 /// </summary>
 internal sealed class InterfaceReachability : IReachability
 {
@@ -18,17 +20,20 @@ internal sealed class InterfaceReachability : IReachability
     private volatile int _value;
     private long _readAt;
     private int _refreshing;
+    private readonly Task _firstRead;
 
     public InterfaceReachability(Func<IEnumerable<NetworkLink>>? links = null)
     {
         _links = links ?? SystemLinks;
-        Refresh();
+        _refreshing = 1;
+        _firstRead = Task.Run(Refresh);
     }
 
     public NetworkReachability InternetReachability
     {
         get
         {
+            if (!_firstRead.IsCompleted) _firstRead.GetAwaiter().GetResult();
             if (System.Diagnostics.Stopwatch.GetTimestamp() - Interlocked.Read(ref _readAt) > StaleAfter && Interlocked.Exchange(ref _refreshing, 1) == 0)
             {
                 ThreadPool.UnsafeQueueUserWorkItem(static self => self.Refresh(), this, preferLocal: false);

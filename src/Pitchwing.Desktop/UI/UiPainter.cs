@@ -34,7 +34,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
 
     private static readonly Vector2[] OutlineDirections = BuildOutlineDirections();
 
-    private readonly UiFonts _fonts = new();
+    private readonly UiFonts _fonts;
     private readonly TextLayout _layout = new();
     private readonly ScaledGlyphs _glyphs = new();
     private readonly TextImages _textImages = new();
@@ -60,8 +60,10 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     }
 
     /// <param name="textures">The scene renderer's cache, so a texture both draw is uploaded once; null for a cache of its own.</param>
-    internal UiPainter(GpuTextureCache? textures)
+    /// <param name="fonts">Fonts whose rasterising was started earlier (before the window opened); null to start it now.</param>
+    internal UiPainter(GpuTextureCache? textures, UiFonts? fonts = null)
     {
+        _fonts = fonts ?? new UiFonts();
         _ownsTextures = textures is null;
         _textures = textures ?? new GpuTextureCache();
         _drawTextPasses = DrawTextPasses;

@@ -54,6 +54,32 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(0.75f, new SettingsFile(_folder).GetFloat("volume", 0.5f));
     }
 
+    // Files written by earlier builds (the general serializer) read the same, and new files are written byte for byte as they were.
+    [Theory]
+    [InlineData("plain", "value")]
+    [InlineData("quote\"and\\slash", "line\nbreak\ttab")]
+    [InlineData("<html>&'", "Größe ✓ 😀")]
+    [InlineData("", "")]
+    public void TheFileReadsAndWritesAsTheGeneralSerializerDoes(string key, string value)
+    {
+        var values = new Dictionary<string, string> { ["zeta"] = "last", [key] = value, ["alpha"] = "first" };
+        byte[] old = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, string>(values, StringComparer.Ordinal));
+        Assert.Equal(old, SettingsFile.Serialize(values));
+
+        File.WriteAllBytes(FilePath, old);
+        var settings = new SettingsFile(_folder);
+        foreach (var (k, v) in values) Assert.Equal(v, settings.Get(k));
+    }
+
+    [Fact]
+    public void ANullValueIsSkippedAndALaterDuplicateWins()
+    {
+        File.WriteAllText(FilePath, "{\"a\": null, \"b\": \"1\", \"b\": \"2\"}");
+        var settings = new SettingsFile(_folder);
+        Assert.Null(settings.Get("a"));
+        Assert.Equal("2", settings.Get("b"));
+    }
+
     [Fact]
     public void AReadOnlyCopyReadsTheFileButKeepsItsChangesToItself()
     {

@@ -134,6 +134,25 @@ public sealed class ConnectivityTests
     }
 
     [Fact]
+    public async Task TheFirstReadDoesNotHoldUpTheStartButAnEarlyQuestionWaitsForIt()
+    {
+        using var gate = new ManualResetEventSlim();
+        var reachability = new InterfaceReachability(() =>
+        {
+            // Bounded, so a constructor that reads at once fails the test instead of hanging it.
+            gate.Wait(TimeSpan.FromSeconds(30));
+            return [new NetworkLink(NetworkInterfaceType.Ethernet, OperationalStatus.Up)];
+        });
+
+        // Made while the interfaces are still being read; the answer is the read's, not a guess.
+        var asked = Task.Run(() => reachability.InternetReachability);
+        await Task.Delay(50);
+        Assert.False(asked.IsCompleted);
+        gate.Set();
+        Assert.Equal(NetworkReachability.ReachableViaLocalAreaNetwork, await asked);
+    }
+
+    [Fact]
     public void UnreadableInterfacesCountAsNoNetwork()
     {
         var reachability = new InterfaceReachability(() => throw new NetworkInformationException());
