@@ -30,6 +30,9 @@ public sealed class Node
     /// <summary>Bumped whenever the world transform may have changed; renderers cache on it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Told whenever <see cref="Version"/> is bumped (the physics world, on nodes with colliders), so it need not poll.</summary>
+    internal INodeWatcher? Watcher { get; set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -209,6 +212,7 @@ public sealed class Node
     private void MarkDirty()
     {
         Version++;
+        Watcher?.NodeMoved(this);
         if (_worldDirty) { MarkChildrenDirty(); return; }
         _worldDirty = true;
         MarkChildrenDirty();

@@ -12,7 +12,7 @@ namespace Pitchwing.Engine;
 /// step after FixedUpdate: node poses in, world step (cut into sub-steps when a fast body is near
 /// something), poses out, then contact and trigger calls. Units are metres and seconds.
 /// </summary>
-public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
+public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatcher
 {
     private readonly Runtime _runtime;
     private readonly World _world;
@@ -20,7 +20,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _removedBodies = [];
     private readonly List<Collider> _removedColliders = [];
+
+    // Colliders whose node (or a parent) moved since the last sync: only those are looked at.
+    private readonly List<Collider> _movedColliders = [];
+
+    // The body whose pose is being written to its node: its own colliders keep their shapes.
+    private BodyLink? _writing;
+    // Only the Rigidbodies' links: static colliders' bodies never move, so no step walks them.
     private readonly List<BodyLink> _links = [];
+    private int _staticLinks;
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private bool _dirty;
     private bool _disposed;
@@ -90,7 +98,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public long StepTicks { get; private set; }
 
     /// <summary>Solver bodies in the world (static colliders each have one).</summary>
-    public int BodyCount => _links.Count;
+    public int BodyCount => _links.Count + _staticLinks;
 
     public bool IsDisposed => _disposed;
 
@@ -110,6 +118,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             c.Tracked = true;
             c.World = this;
+            c.Node.Watcher = this;
             _colliders.Add(c);
             _dirty = true;
         }
@@ -145,10 +154,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         SyncColliders();
         _fastestSpeed = _secondSpeed = 0f;
         _fastestLink = null;
-        foreach (var link in _links)
-        {
-            if (!link.IsStatic) BeforeStep(link, deltaTime);
-        }
+        foreach (var link in _links) BeforeStep(link, deltaTime);
 
         int substeps = CountSubsteps(deltaTime);
         LastSubstepCount = substeps;
@@ -157,7 +163,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             foreach (var link in _links)
             {
-                if (link.IsStatic) continue;
                 link.PreVelocity = link.Body.Velocity;
                 link.PreAngularVelocity = link.Body.AngularVelocity;
                 link.PrePosition = link.Body.Position;
@@ -169,10 +174,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             ScanContacts();
         }
 
-        foreach (var link in _links)
-        {
-            if (!link.IsStatic) AfterStep(link);
-        }
+        foreach (var link in _links) AfterStep(link);
 
         DispatchEvents();
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -190,6 +192,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
         foreach (var r in _bodies) r.Link = null;
         _links.Clear();
+        _movedColliders.Clear();
+        _staticLinks = 0;
         _shapeOwners.Clear();
         _meshShapes = 0;
         _pairs.Clear();
@@ -208,9 +212,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var link in _links)
         {
             // Dynamic bodies moved by code are placed now; kinematic ones sweep at the next step.
-            if (link.IsStatic || link.Owner!.IsKinematic) continue;
+            if (link.Owner!.IsKinematic) continue;
             var node = link.Node;
             if (node.Version == link.SyncedVersion) continue;
+            link.PoseOnNode = false;
             if (!SamePose(link.Body, node.Position, node.Rotation)) Place(link.Body, node.Position, node.Rotation);
             link.SyncedVersion = node.Version;
         }
@@ -242,7 +247,31 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     private void SyncColliders()
     {
-        foreach (var c in _colliders) Evaluate(c, force: false);
+        // Evaluating one may queue another (or the same one again): read to the end as it grows.
+        var moved = _movedColliders;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            c.Queued = false;
+            if (c.Tracked) Evaluate(c, force: false);
+        }
+
+        moved.Clear();
+    }
+
+    void INodeWatcher.NodeMoved(Node node)
+    {
+        if (_disposed) return;
+        var list = node.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            // A body's own colliders ride along with it unchanged when the world writes its pose.
+            if (list[i] is Collider { Tracked: true, Queued: false } c && (_writing is null || c.Link != _writing))
+            {
+                c.Queued = true;
+                _movedColliders.Add(c);
+            }
+        }
     }
 
     /// <summary>Puts a collider on the right body with shapes that match its node; cheap when nothing moved.</summary>
@@ -328,7 +357,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         body.Orientation = c.Node.Rotation;
         var link = new BodyLink(body, null, c) { SyncedVersion = c.Node.Version };
         body.Tag = link;
-        _links.Add(link);
+        _staticLinks++;
         Attach(c, link);
     }
 
@@ -350,7 +379,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         _world.Remove(link.Body);
-        _links.Remove(link);
+        if (link.IsStatic) _staticLinks--;
+        else _links.Remove(link);
         _dirty = true;
     }
 
@@ -373,7 +403,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (link.IsStatic)
         {
             _world.Remove(link.Body);
-            _links.Remove(link);
+            _staticLinks--;
         }
         else
         {
@@ -491,6 +521,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
         else if (node.Version != link.SyncedVersion)
         {
+            link.PoseOnNode = false;
             var position = node.Position;
             var rotation = node.Rotation;
             if (!SamePose(body, position, rotation))
@@ -573,13 +604,34 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         // A node moved by code already has the pose the code gave it; the body has caught up.
-        if ((body.IsActive || link.Driven) && !link.DrivenByNode)
+        if ((body.IsActive || link.Driven) && !link.DrivenByNode && !Unmoved(link, node))
         {
-            node.Position = body.Position;
-            node.Rotation = body.Orientation;
+            Vector3 position = body.Position;
+            Quaternion rotation = body.Orientation;
+            _writing = link;
+            node.Position = position;
+            node.Rotation = rotation;
+            _writing = null;
+            link.WrittenPosition = position;
+            link.WrittenRotation = rotation;
+            link.PoseOnNode = true;
         }
 
         link.SyncedVersion = node.Version;
+    }
+
+    /// <summary>
+    /// The node (its parents included) is untouched since it was given the body's pose, and the
+    /// body has not moved since: writing it again would give the node the same local pose. A
+    /// kinematic body at rest counts as unmoved although the solver's renormalising may flip the
+    /// last bit of its orientation from step to step.
+    /// </summary>
+    private static bool Unmoved(BodyLink link, Node node)
+    {
+        if (!link.PoseOnNode || node.Version != link.SyncedVersion) return false;
+        var body = link.Body;
+        if (!link.Driven && link.Owner!.IsKinematic && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero) return true;
+        return Same(body.Position, link.WrittenPosition) && Same(body.Orientation, link.WrittenRotation);
     }
 
     /// <summary>
@@ -629,6 +681,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         body.Position = position;
         body.Orientation = rotation;
     }
+
+    /// <summary>Bit for bit, so a pose that changed at all is written.</summary>
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static bool SamePose(RigidBody body, Vector3 position, Quaternion rotation)
     {
