@@ -26,6 +26,12 @@ internal sealed class BodyLink(RigidBody body, Rigidbody? owner, Collider? stati
     /// </summary>
     public bool PoseOnNode;
 
+    /// <summary>
+    /// A kinematic body at rest that nothing has asked to move: steps pass it by until its node
+    /// moves or its Rigidbody is told to move, sleep or wake.
+    /// </summary>
+    public bool Idle;
+
     public Vector3 WrittenPosition;
     public Quaternion WrittenRotation;
 

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
         int n = 1;
         foreach (var link in _links)
         {
+            if (link.Idle) continue;
             var r = link.Owner;
             if (r is null || r.CollisionDetection != CollisionDetectionMode.Continuous || r.IsKinematic) continue;
             var body = link.Body;

@@ -111,6 +111,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         {
             r.Tracked = true;
             r.World = this;
+            r.Node.Watcher = this;
             _bodies.Add(r);
             _dirty = true;
         }
@@ -154,7 +155,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         SyncColliders();
         _fastestSpeed = _secondSpeed = 0f;
         _fastestLink = null;
-        foreach (var link in _links) BeforeStep(link, deltaTime);
+        foreach (var link in _links)
+        {
+            if (!link.Idle) BeforeStep(link, deltaTime);
+        }
 
         int substeps = CountSubsteps(deltaTime);
         LastSubstepCount = substeps;
@@ -163,6 +167,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         {
             foreach (var link in _links)
             {
+                if (link.Idle) continue;
                 link.PreVelocity = link.Body.Velocity;
                 link.PreAngularVelocity = link.Body.AngularVelocity;
                 link.PrePosition = link.Body.Position;
@@ -174,7 +179,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
             ScanContacts();
         }
 
-        foreach (var link in _links) AfterStep(link);
+        foreach (var link in _links)
+        {
+            if (!link.Idle) AfterStep(link);
+        }
 
         DispatchEvents();
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -266,10 +274,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         for (int i = 0; i < list.Count; i++)
         {
             // A body's own colliders ride along with it unchanged when the world writes its pose.
-            if (list[i] is Collider { Tracked: true, Queued: false } c && (_writing is null || c.Link != _writing))
+            var component = list[i];
+            if (component is Collider { Tracked: true, Queued: false } c && (_writing is null || c.Link != _writing))
             {
                 c.Queued = true;
                 _movedColliders.Add(c);
+            }
+            else if (component is Rigidbody { Link: { } link } && link != _writing)
+            {
+                link.Idle = false;
             }
         }
     }
@@ -618,6 +631,17 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         }
 
         link.SyncedVersion = node.Version;
+
+        // A kinematic body at rest stays where it is until something moves it (which stirs it).
+        var r = link.Owner!;
+        if (!link.Driven && r.IsKinematic && r.SleepRequest == 0 && !r.HasMovePosition && !r.HasMoveRotation
+            && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero)
+        {
+            link.Idle = true;
+            link.PreVelocity = Vector3.Zero;
+            link.PreAngularVelocity = Vector3.Zero;
+            link.PrePosition = body.Position;
+        }
     }
 
     /// <summary>
