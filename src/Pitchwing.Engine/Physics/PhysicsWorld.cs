@@ -29,6 +29,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
     // Only the Rigidbodies' links: static colliders' bodies never move, so no step walks them.
     private readonly List<BodyLink> _links = [];
     private int _staticLinks;
+
+    // The links a step looks at, in the order of _links: all but the idle ones.
+    private readonly List<BodyLink> _stepLinks = [];
+    private bool _stepLinksStale;
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private bool _dirty;
     private bool _disposed;
@@ -153,21 +157,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         StepCount++;
         if (_dirty) Reconcile();
         SyncColliders();
+        if (_stepLinksStale) GatherStepLinks();
         _fastestSpeed = _secondSpeed = 0f;
         _fastestLink = null;
-        foreach (var link in _links)
-        {
-            if (!link.Idle) BeforeStep(link, deltaTime);
-        }
+        foreach (var link in _stepLinks) BeforeStep(link, deltaTime);
 
         int substeps = CountSubsteps(deltaTime);
         LastSubstepCount = substeps;
         float h = deltaTime / substeps;
         for (int i = 0; i < substeps; i++)
         {
-            foreach (var link in _links)
+            foreach (var link in _stepLinks)
             {
-                if (link.Idle) continue;
                 link.PreVelocity = link.Body.Velocity;
                 link.PreAngularVelocity = link.Body.AngularVelocity;
                 link.PrePosition = link.Body.Position;
@@ -179,10 +180,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
             ScanContacts();
         }
 
-        foreach (var link in _links)
-        {
-            if (!link.Idle) AfterStep(link);
-        }
+        foreach (var link in _stepLinks) AfterStep(link);
 
         DispatchEvents();
         StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -200,6 +198,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
 
         foreach (var r in _bodies) r.Link = null;
         _links.Clear();
+        _stepLinks.Clear();
         _movedColliders.Clear();
         _staticLinks = 0;
         _shapeOwners.Clear();
@@ -267,9 +266,28 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         moved.Clear();
     }
 
+    /// <summary>Brings an idle body back into the steps.</summary>
+    internal void Stir(BodyLink link)
+    {
+        if (!link.Idle) return;
+        link.Idle = false;
+        _stepLinksStale = true;
+    }
+
+    private void GatherStepLinks()
+    {
+        _stepLinksStale = false;
+        _stepLinks.Clear();
+        foreach (var link in _links)
+        {
+            if (!link.Idle) _stepLinks.Add(link);
+        }
+    }
+
     void INodeWatcher.NodeMoved(Node node)
     {
-        if (_disposed) return;
+        // What is on the node whose pose the world is writing is part of that body.
+        if (_disposed || (_writing is not null && node == _writing.Node)) return;
         var list = node.SceneObject.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -282,7 +300,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
             }
             else if (component is Rigidbody { Link: { } link } && link != _writing)
             {
-                link.Idle = false;
+                Stir(link);
             }
         }
     }
@@ -359,6 +377,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         r.Link = link;
         r.ApplyTo(body);
         _links.Add(link);
+        _stepLinksStale = true;
         UpdateMass(link);
     }
 
@@ -394,6 +413,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         _world.Remove(link.Body);
         if (link.IsStatic) _staticLinks--;
         else _links.Remove(link);
+        _stepLinksStale = true;
         _dirty = true;
     }
 
@@ -638,6 +658,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
             && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero)
         {
             link.Idle = true;
+            _stepLinksStale = true;
             link.PreVelocity = Vector3.Zero;
             link.PreAngularVelocity = Vector3.Zero;
             link.PrePosition = body.Position;

@@ -51,7 +51,7 @@ public sealed class Rigidbody : Component
         {
             var link = Link;
             if (link is null) return null;
-            link.Idle = false;
+            World!.Stir(link);
             return link.Body;
         }
     }
