@@ -642,8 +642,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
             Vector3 position = body.Position;
             Quaternion rotation = body.Orientation;
             _writing = link;
-            node.Position = position;
-            node.Rotation = rotation;
+            node.SetWorldPose(position, rotation);
             _writing = null;
             link.WrittenPosition = position;
             link.WrittenRotation = rotation;
