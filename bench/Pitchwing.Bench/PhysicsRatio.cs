@@ -31,8 +31,18 @@ internal static class PhysicsRatio
             {
                 if (profileSeconds > 0)
                 {
+                    // PW_PROFILE_RAW: raw Jitter2 instead, to compare the two profiles call for call.
+                    bool rawOnly = Environment.GetEnvironmentVariable("PW_PROFILE_RAW") is not null;
+                    long calls = 0;
                     var until = Stopwatch.GetTimestamp() + (long)(profileSeconds * Stopwatch.Frequency);
-                    while (Stopwatch.GetTimestamp() < until) benches[0].OurStep();
+                    while (Stopwatch.GetTimestamp() < until)
+                    {
+                        if (rawOnly) benches[1].RawJitterStep();
+                        else benches[0].OurStep();
+                        calls++;
+                    }
+
+                    Console.WriteLine($"{motion}: {calls} calls of {(rawOnly ? "raw Jitter2" : "our step")}, {calls * PhysicsStepBenchmarks.Steps} steps");
                     continue;
                 }
 

@@ -98,8 +98,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
 
     public long StepCount { get; private set; }
 
-    /// <summary>Stopwatch ticks spent in fixed steps so far (frame statistics read the change).</summary>
+    /// <summary>Stopwatch ticks spent in fixed steps so far while <see cref="TimesSteps"/> was on (frame statistics read the change).</summary>
     public long StepTicks { get; private set; }
+
+    /// <summary>Whether steps are timed into <see cref="StepTicks"/>: reading the clock twice costs a step a few per cent, so only when someone looks.</summary>
+    public bool TimesSteps { get; set; }
 
     /// <summary>Solver bodies in the world (static colliders each have one).</summary>
     public int BodyCount => _links.Count + _staticLinks;
@@ -153,7 +156,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
     public void FixedStep(float deltaTime)
     {
         if (_disposed || !(deltaTime > 0f)) return;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool timed = TimesSteps;
+        long started = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         StepCount++;
         if (_dirty) Reconcile();
         SyncColliders();
@@ -183,7 +187,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         foreach (var link in _stepLinks) AfterStep(link);
 
         DispatchEvents();
-        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        if (timed) StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     public void Dispose()
