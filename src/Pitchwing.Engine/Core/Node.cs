@@ -35,6 +35,9 @@ public sealed class Node
     /// <summary>Told whenever <see cref="Version"/> is bumped (the physics world, on nodes with colliders), so it need not poll.</summary>
     internal INodeWatcher? Watcher { get; set; }
 
+    /// <summary>The watcher's own mark: lets it ignore the node's further moves until it has looked.</summary>
+    internal int WatcherMark { get; set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;

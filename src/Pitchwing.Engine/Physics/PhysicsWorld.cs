@@ -22,16 +22,22 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
     private readonly List<Collider> _removedColliders = [];
 
     // Colliders whose node (or a parent) moved since the last sync: only those are looked at.
-    private readonly List<Collider> _movedColliders = [];
+    private readonly List<Collider> _movedColliders = new(64);
 
     // The body whose pose is being written to its node: its own colliders keep their shapes.
     private BodyLink? _writing;
+
+    // Moves on whenever moved colliders are synced or bodies go idle: a node that moved since
+    // has had its colliders queued and its bodies stirred (an animated bone chain moves each
+    // limb's node once for every bone above it).
+    private int _watchMark = 1;
     // Only the Rigidbodies' links: static colliders' bodies never move, so no step walks them.
     private readonly List<BodyLink> _links = [];
     private int _staticLinks;
 
     // The links a step looks at, in the order of _links: all but the idle ones.
-    private readonly List<BodyLink> _stepLinks = [];
+    // Sized up front: a match's first frames should not grow them.
+    private readonly List<BodyLink> _stepLinks = new(32);
     private bool _stepLinksStale;
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private bool _dirty;
@@ -185,6 +191,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         }
 
         foreach (var link in _stepLinks) AfterStep(link);
+        _watchMark++;
 
         DispatchEvents();
         if (timed) StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -268,6 +275,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
         }
 
         moved.Clear();
+        _watchMark++;
     }
 
     /// <summary>Brings an idle body back into the steps.</summary>
@@ -282,6 +290,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
     {
         _stepLinksStale = false;
         _stepLinks.Clear();
+        _stepLinks.EnsureCapacity(_links.Count);
         foreach (var link in _links)
         {
             if (!link.Idle) _stepLinks.Add(link);
@@ -292,6 +301,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatc
     {
         // What is on the node whose pose the world is writing is part of that body.
         if (_disposed || (_writing is not null && node == _writing.Node)) return;
+        if (_writing is null)
+        {
+            if (node.WatcherMark == _watchMark) return;
+            node.WatcherMark = _watchMark;
+        }
+
         var list = node.SceneObject.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
