@@ -137,6 +137,47 @@ public class StepSyncTests
         Assert.True(Vector3.Distance(spot, ball.Node.Position) < 1e-3f, $"node at {ball.Node.Position}");
     }
 
+    [Fact]
+    public void AFlyingBallScaledBetweenStepsGetsTheBiggerShape()
+    {
+        using var kit = new PhysicsKit();
+        kit.World.Gravity = Vector3.Zero;
+        var ball = PhysicsKit.Ball(new Vector3(0f, 1f, 0f));
+        var body = ball.GetComponent<Rigidbody>()!;
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        body.Velocity = new Vector3(2f, 0f, 0f);
+        kit.Frames(5);
+        Assert.InRange(SolverSize(sphere).X, 0.21f, 0.23f);
+
+        // The world writes the ball's pose every step; the scale set after that must still be seen.
+        ball.Node.LocalScale = new Vector3(2f);
+        kit.Frames(1);
+        Assert.InRange(SolverSize(sphere).X, 0.43f, 0.45f);
+        Assert.True(body.Velocity.X > 1.9f, $"still flying: {body.Velocity}");
+    }
+
+    [Fact]
+    public void ALimbWhoseBonesAllMoveInOneFrameEndsWhereTheLastMovePutIt()
+    {
+        using var kit = new PhysicsKit();
+        var (parent, limb, body, box) = Limb();
+        var root = new SceneObject("Root");
+        parent.Node.SetParent(root.Node);
+        kit.Frames(5);
+        Assert.True(body.Link!.Idle);
+
+        // As an animator writes a chain: the root, then the bone, then the limb itself.
+        root.Node.Position += new Vector3(0.1f, 0f, 0f);
+        parent.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f) * parent.Node.LocalRotation;
+        limb.Node.LocalPosition += new Vector3(0f, 0.05f, 0f);
+        root.Node.Position += new Vector3(0f, 0f, 0.1f);
+        var expected = limb.Node.Position;
+        kit.Frames(2);
+
+        Assert.True(Vector3.Distance(expected, body.Position) < 1e-4f, $"body at {body.Position}, expected {expected}");
+        Assert.True(Vector3.Distance(expected, SolverCentre(box)) < 1e-3f, $"shape at {SolverCentre(box)}");
+    }
+
     public static TheoryData<string> ColliderChanges() => new()
     {
         "moved", "parent moved", "parent scaled", "resized", "centre moved", "moved then resized in one frame",
