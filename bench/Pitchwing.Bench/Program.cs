@@ -41,6 +41,14 @@ public static class Program
             return FrameRatio.Run(args[1], int.Parse(size[0]), int.Parse(size[1]));
         }
 
+        // Our physics step against raw Jitter2, alternated: physics-ratio [SECONDS [rest|flight]]
+        // (with seconds: our step alone that long, for a profiler).
+        if (args.Length >= 1 && args[0] == "physics-ratio")
+        {
+            double seconds = args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
+            return PhysicsRatio.Run(seconds, args.Length > 2 ? args[2] : null);
+        }
+
         if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();
 
         var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks), typeof(SteadyFrameBenchmarks), typeof(SceneLoadBenchmarks), typeof(SimulatorBenchmarks) };

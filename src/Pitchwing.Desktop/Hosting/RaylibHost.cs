@@ -161,6 +161,7 @@ public sealed class RaylibHost : GameHost
             if (lastFrame && screenshotPath is not null) _captureTo = screenshotPath;
             else if (CapturePlan?.Invoke(frames) is string planned) _captureTo = planned;
 
+            if (Runtime.GetSystem<PhysicsWorld>() is { } physics) physics.TimesSteps = Stats is not null || Overlay.Visible;
             long physicsBefore = PhysicsTicks(), contentBefore = Runtime.Resources.MakingTicks;
             int collectionsBefore = GC.CollectionCount(0);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();

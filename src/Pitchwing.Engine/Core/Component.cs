@@ -15,6 +15,9 @@ public abstract class Component
     public string Tag => SceneObject.Tag;
     public string Name => SceneObject.Name;
 
+    /// <summary>The contact calls this component's class overrides, found when it was added to its runtime.</summary>
+    internal ContactCalls ContactCalls { get; set; } = (ContactCalls)(-1);
+
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool StartQueued { get; set; }

@@ -17,6 +17,8 @@ public sealed class Node
     private bool _worldDirty = true;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private Matrix4x4 _worldToLocal;
+    private bool _inverseKnown;
 
     internal Node(SceneObject owner) => SceneObject = owner;
 
@@ -29,6 +31,12 @@ public sealed class Node
 
     /// <summary>Bumped whenever the world transform may have changed; renderers cache on it.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Told whenever <see cref="Version"/> is bumped (the physics world, on nodes with colliders), so it need not poll.</summary>
+    internal INodeWatcher? Watcher { get; set; }
+
+    /// <summary>The watcher's own mark: lets it ignore the node's further moves until it has looked.</summary>
+    internal int WatcherMark { get; set; }
 
     public Vector3 LocalPosition
     {
@@ -98,7 +106,32 @@ public sealed class Node
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        return Matrix4x4.Invert(LocalToWorld, out var inverse) ? Vector3.Transform(world, inverse) : Vector3.Zero;
+        // The inverse is kept until the node moves: a parent that holds still is inverted once.
+        Refresh();
+        if (!_inverseKnown)
+        {
+            if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal)) return Vector3.Zero;
+            _inverseKnown = true;
+        }
+
+        return Vector3.Transform(world, _worldToLocal);
+    }
+
+    /// <summary>Sets the world position and rotation at once, as the two setters would one after the other.</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+
+        MarkDirty();
     }
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
@@ -209,6 +242,8 @@ public sealed class Node
     private void MarkDirty()
     {
         Version++;
+        _inverseKnown = false;
+        Watcher?.NodeMoved(this);
         if (_worldDirty) { MarkChildrenDirty(); return; }
         _worldDirty = true;
         MarkChildrenDirty();

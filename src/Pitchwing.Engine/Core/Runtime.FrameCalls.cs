@@ -14,9 +14,11 @@ public sealed partial class Runtime
     private readonly List<Component> _updaters = [];
     private readonly List<Component> _lateUpdaters = [];
     private readonly Dictionary<Type, FrameCalls> _frameCallsOfType = [];
+    private readonly Dictionary<Type, ContactCalls> _contactCallsOfType = [];
 
     private void TrackFrameCalls(Component c)
     {
+        c.ContactCalls = ContactCallsOf(c.GetType());
         var calls = FrameCallsOf(c.GetType());
         if ((calls & FrameCalls.Fixed) != 0) _fixedUpdaters.Add(c);
         if ((calls & FrameCalls.Update) != 0) _updaters.Add(c);
@@ -50,10 +52,25 @@ public sealed partial class Runtime
         return calls;
     }
 
-    private static bool Overrides(Type type, string method)
+    private ContactCalls ContactCallsOf(Type type)
+    {
+        if (_contactCallsOfType.TryGetValue(type, out var calls)) return calls;
+        calls = ContactCalls.None;
+        Type[] collision = [typeof(Collision)], collider = [typeof(Collider)];
+        if (Overrides(type, nameof(Component.OnCollisionEnter), collision)) calls |= ContactCalls.CollisionEnter;
+        if (Overrides(type, nameof(Component.OnCollisionStay), collision)) calls |= ContactCalls.CollisionStay;
+        if (Overrides(type, nameof(Component.OnCollisionExit), collision)) calls |= ContactCalls.CollisionExit;
+        if (Overrides(type, nameof(Component.OnTriggerEnter), collider)) calls |= ContactCalls.TriggerEnter;
+        if (Overrides(type, nameof(Component.OnTriggerStay), collider)) calls |= ContactCalls.TriggerStay;
+        if (Overrides(type, nameof(Component.OnTriggerExit), collider)) calls |= ContactCalls.TriggerExit;
+        _contactCallsOfType[type] = calls;
+        return calls;
+    }
+
+    private static bool Overrides(Type type, string method, Type[]? parameters = null)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var found = type.GetMethod(method, flags, binder: null, Type.EmptyTypes, modifiers: null);
+        var found = type.GetMethod(method, flags, binder: null, parameters ?? Type.EmptyTypes, modifiers: null);
         return found is null || found.DeclaringType != typeof(Component);
     }
 }

@@ -20,6 +20,21 @@ internal sealed class BodyLink(RigidBody body, Rigidbody? owner, Collider? stati
     /// <summary>Driven from the node (not MovePosition): the node keeps the code's pose.</summary>
     public bool DrivenByNode;
 
+    /// <summary>
+    /// The node holds the pose last written from the body (<see cref="WrittenPosition"/>,
+    /// <see cref="WrittenRotation"/>); cleared when the node's own pose is read into the body.
+    /// </summary>
+    public bool PoseOnNode;
+
+    /// <summary>
+    /// A kinematic body at rest that nothing has asked to move: steps pass it by until its node
+    /// moves or its Rigidbody is told to move, sleep or wake.
+    /// </summary>
+    public bool Idle;
+
+    public Vector3 WrittenPosition;
+    public Quaternion WrittenRotation;
+
     public Vector3 DriveVelocity;
     public Vector3 DriveAngularVelocity;
 

@@ -27,6 +27,9 @@ public abstract class Collider : Component
     internal int BuiltShapeVersion = -1;
     internal int SeenNodeVersion = int.MinValue;
 
+    /// <summary>In the world's list of colliders whose node moved since the last sync.</summary>
+    internal bool Queued;
+
     /// <summary>Half of the smallest size of the built shape: how far a fast body may move between contact checks.</summary>
     internal float MinExtent = float.PositiveInfinity;
 
@@ -143,6 +146,7 @@ public abstract class Collider : Component
         Shapes = new List<RigidBodyShape>(1);
         BuiltShapeVersion = -1;
         SeenNodeVersion = int.MinValue;
+        Queued = false;
         MinExtent = float.PositiveInfinity;
         IsAlignedBox = false;
         BuiltOwnScale = -1f;

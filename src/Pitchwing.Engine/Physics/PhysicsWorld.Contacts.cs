@@ -287,6 +287,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverCollision(ContactPair p, EventKind kind)
     {
+        var call = kind switch { EventKind.Enter => ContactCalls.CollisionEnter, EventKind.Stay => ContactCalls.CollisionStay, _ => ContactCalls.CollisionExit };
+        if (!Heard(p, call)) return;
         var viewA = p.ViewA;
         var viewB = p.ViewB;
         viewA.ContactList.Clear();
@@ -326,6 +328,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTrigger(ContactPair p, EventKind kind)
     {
+        var call = kind switch { EventKind.Enter => ContactCalls.TriggerEnter, EventKind.Stay => ContactCalls.TriggerStay, _ => ContactCalls.TriggerExit };
+        if (!Heard(p, call)) return;
         Send(p.A, p.BodyA, kind, null, p.B);
         Send(p.B, p.BodyB, kind, null, p.A);
     }
@@ -377,6 +381,23 @@ public sealed partial class PhysicsWorld
         (EventKind.Stay, false) => "OnTriggerStay",
         _ => "OnTriggerExit",
     };
+
+    /// <summary>Whether any component that <see cref="Send"/> would call for this pair overrides the call.</summary>
+    private static bool Heard(ContactPair p, ContactCalls call) =>
+        Heard(p.A.SceneObject, call) || (p.BodyA is { } a && Heard(a.SceneObject, call))
+        || Heard(p.B.SceneObject, call) || (p.BodyB is { } b && Heard(b.SceneObject, call));
+
+    private static bool Heard(SceneObject obj, ContactCalls call)
+    {
+        if (obj.IsDestroyed) return false;
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if ((list[i].ContactCalls & call) != 0) return true;
+        }
+
+        return false;
+    }
 
     private int Gather(SceneObject obj, int count)
     {

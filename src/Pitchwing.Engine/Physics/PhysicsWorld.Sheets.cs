@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
     {
         if (_meshShapes == 0) return;
         _sheetPre ??= SheetPre;
-        foreach (var link in _links)
+        foreach (var link in _stepLinks)
         {
             if (link.Owner is not { IsKinematic: false, CollisionDetection: CollisionDetectionMode.Continuous } || !float.IsFinite(link.MinExtent)) continue;
             var body = link.Body;

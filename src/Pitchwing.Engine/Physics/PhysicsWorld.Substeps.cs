@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     private int CountSubsteps(float dt)
     {
         int n = 1;
-        foreach (var link in _links)
+        foreach (var link in _stepLinks)
         {
             var r = link.Owner;
             if (r is null || r.CollisionDetection != CollisionDetectionMode.Continuous || r.IsKinematic) continue;

@@ -12,7 +12,7 @@ namespace Pitchwing.Engine;
 /// step after FixedUpdate: node poses in, world step (cut into sub-steps when a fast body is near
 /// something), poses out, then contact and trigger calls. Units are metres and seconds.
 /// </summary>
-public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
+public sealed partial class PhysicsWorld : IEngineSystem, IDisposable, INodeWatcher
 {
     private readonly Runtime _runtime;
     private readonly World _world;
@@ -20,7 +20,25 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _removedBodies = [];
     private readonly List<Collider> _removedColliders = [];
+
+    // Colliders whose node (or a parent) moved since the last sync: only those are looked at.
+    private readonly List<Collider> _movedColliders = new(64);
+
+    // The body whose pose is being written to its node: its own colliders keep their shapes.
+    private BodyLink? _writing;
+
+    // Moves on whenever moved colliders are synced or bodies go idle: a node that moved since
+    // has had its colliders queued and its bodies stirred (an animated bone chain moves each
+    // limb's node once for every bone above it).
+    private int _watchMark = 1;
+    // Only the Rigidbodies' links: static colliders' bodies never move, so no step walks them.
     private readonly List<BodyLink> _links = [];
+    private int _staticLinks;
+
+    // The links a step looks at, in the order of _links: all but the idle ones.
+    // Sized up front: a match's first frames should not grow them.
+    private readonly List<BodyLink> _stepLinks = new(32);
+    private bool _stepLinksStale;
     private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private bool _dirty;
     private bool _disposed;
@@ -86,11 +104,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     public long StepCount { get; private set; }
 
-    /// <summary>Stopwatch ticks spent in fixed steps so far (frame statistics read the change).</summary>
+    /// <summary>Stopwatch ticks spent in fixed steps so far while <see cref="TimesSteps"/> was on (frame statistics read the change).</summary>
     public long StepTicks { get; private set; }
 
+    /// <summary>Whether steps are timed into <see cref="StepTicks"/>: reading the clock twice costs a step a few per cent, so only when someone looks.</summary>
+    public bool TimesSteps { get; set; }
+
     /// <summary>Solver bodies in the world (static colliders each have one).</summary>
-    public int BodyCount => _links.Count;
+    public int BodyCount => _links.Count + _staticLinks;
 
     public bool IsDisposed => _disposed;
 
@@ -103,6 +124,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             r.Tracked = true;
             r.World = this;
+            r.Node.Watcher = this;
             _bodies.Add(r);
             _dirty = true;
         }
@@ -110,6 +132,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             c.Tracked = true;
             c.World = this;
+            c.Node.Watcher = this;
             _colliders.Add(c);
             _dirty = true;
         }
@@ -139,25 +162,23 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public void FixedStep(float deltaTime)
     {
         if (_disposed || !(deltaTime > 0f)) return;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool timed = TimesSteps;
+        long started = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         StepCount++;
         if (_dirty) Reconcile();
         SyncColliders();
+        if (_stepLinksStale) GatherStepLinks();
         _fastestSpeed = _secondSpeed = 0f;
         _fastestLink = null;
-        foreach (var link in _links)
-        {
-            if (!link.IsStatic) BeforeStep(link, deltaTime);
-        }
+        foreach (var link in _stepLinks) BeforeStep(link, deltaTime);
 
         int substeps = CountSubsteps(deltaTime);
         LastSubstepCount = substeps;
         float h = deltaTime / substeps;
         for (int i = 0; i < substeps; i++)
         {
-            foreach (var link in _links)
+            foreach (var link in _stepLinks)
             {
-                if (link.IsStatic) continue;
                 link.PreVelocity = link.Body.Velocity;
                 link.PreAngularVelocity = link.Body.AngularVelocity;
                 link.PrePosition = link.Body.Position;
@@ -169,13 +190,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             ScanContacts();
         }
 
-        foreach (var link in _links)
-        {
-            if (!link.IsStatic) AfterStep(link);
-        }
+        foreach (var link in _stepLinks) AfterStep(link);
+        _watchMark++;
 
         DispatchEvents();
-        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        if (timed) StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     public void Dispose()
@@ -190,6 +209,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
         foreach (var r in _bodies) r.Link = null;
         _links.Clear();
+        _stepLinks.Clear();
+        _movedColliders.Clear();
+        _staticLinks = 0;
         _shapeOwners.Clear();
         _meshShapes = 0;
         _pairs.Clear();
@@ -208,9 +230,10 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var link in _links)
         {
             // Dynamic bodies moved by code are placed now; kinematic ones sweep at the next step.
-            if (link.IsStatic || link.Owner!.IsKinematic) continue;
+            if (link.Owner!.IsKinematic) continue;
             var node = link.Node;
             if (node.Version == link.SyncedVersion) continue;
+            link.PoseOnNode = false;
             if (!SamePose(link.Body, node.Position, node.Rotation)) Place(link.Body, node.Position, node.Rotation);
             link.SyncedVersion = node.Version;
         }
@@ -242,7 +265,63 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     private void SyncColliders()
     {
-        foreach (var c in _colliders) Evaluate(c, force: false);
+        // Evaluating one may queue another (or the same one again): read to the end as it grows.
+        var moved = _movedColliders;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            c.Queued = false;
+            if (c.Tracked) Evaluate(c, force: false);
+        }
+
+        moved.Clear();
+        _watchMark++;
+    }
+
+    /// <summary>Brings an idle body back into the steps.</summary>
+    internal void Stir(BodyLink link)
+    {
+        if (!link.Idle) return;
+        link.Idle = false;
+        _stepLinksStale = true;
+    }
+
+    private void GatherStepLinks()
+    {
+        _stepLinksStale = false;
+        _stepLinks.Clear();
+        _stepLinks.EnsureCapacity(_links.Count);
+        foreach (var link in _links)
+        {
+            if (!link.Idle) _stepLinks.Add(link);
+        }
+    }
+
+    void INodeWatcher.NodeMoved(Node node)
+    {
+        // What is on the node whose pose the world is writing is part of that body.
+        if (_disposed || (_writing is not null && node == _writing.Node)) return;
+        if (_writing is null)
+        {
+            if (node.WatcherMark == _watchMark) return;
+            node.WatcherMark = _watchMark;
+        }
+
+        var list = node.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            // A body's own colliders ride along with it unchanged when the world writes its pose.
+            var component = list[i];
+            if (component is Collider { Tracked: true, Queued: false } c && (_writing is null || c.Link != _writing))
+            {
+                c.Queued = true;
+                _movedColliders.Add(c);
+            }
+            else if (component is Rigidbody { Link: { } link } && link != _writing)
+            {
+                Stir(link);
+            }
+        }
     }
 
     /// <summary>Puts a collider on the right body with shapes that match its node; cheap when nothing moved.</summary>
@@ -317,6 +396,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         r.Link = link;
         r.ApplyTo(body);
         _links.Add(link);
+        _stepLinksStale = true;
         UpdateMass(link);
     }
 
@@ -328,7 +408,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         body.Orientation = c.Node.Rotation;
         var link = new BodyLink(body, null, c) { SyncedVersion = c.Node.Version };
         body.Tag = link;
-        _links.Add(link);
+        _staticLinks++;
         Attach(c, link);
     }
 
@@ -350,7 +430,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         _world.Remove(link.Body);
-        _links.Remove(link);
+        if (link.IsStatic) _staticLinks--;
+        else _links.Remove(link);
+        _stepLinksStale = true;
         _dirty = true;
     }
 
@@ -373,7 +455,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (link.IsStatic)
         {
             _world.Remove(link.Body);
-            _links.Remove(link);
+            _staticLinks--;
         }
         else
         {
@@ -491,6 +573,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
         else if (node.Version != link.SyncedVersion)
         {
+            link.PoseOnNode = false;
             var position = node.Position;
             var rotation = node.Rotation;
             if (!SamePose(body, position, rotation))
@@ -573,13 +656,45 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
 
         // A node moved by code already has the pose the code gave it; the body has caught up.
-        if ((body.IsActive || link.Driven) && !link.DrivenByNode)
+        if ((body.IsActive || link.Driven) && !link.DrivenByNode && !Unmoved(link, node))
         {
-            node.Position = body.Position;
-            node.Rotation = body.Orientation;
+            Vector3 position = body.Position;
+            Quaternion rotation = body.Orientation;
+            _writing = link;
+            node.SetWorldPose(position, rotation);
+            _writing = null;
+            link.WrittenPosition = position;
+            link.WrittenRotation = rotation;
+            link.PoseOnNode = true;
         }
 
         link.SyncedVersion = node.Version;
+
+        // A kinematic body at rest stays where it is until something moves it (which stirs it).
+        var r = link.Owner!;
+        if (!link.Driven && r.IsKinematic && r.SleepRequest == 0 && !r.HasMovePosition && !r.HasMoveRotation
+            && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero)
+        {
+            link.Idle = true;
+            _stepLinksStale = true;
+            link.PreVelocity = Vector3.Zero;
+            link.PreAngularVelocity = Vector3.Zero;
+            link.PrePosition = body.Position;
+        }
+    }
+
+    /// <summary>
+    /// The node (its parents included) is untouched since it was given the body's pose, and the
+    /// body has not moved since: writing it again would give the node the same local pose. A
+    /// kinematic body at rest counts as unmoved although the solver's renormalising may flip the
+    /// last bit of its orientation from step to step.
+    /// </summary>
+    private static bool Unmoved(BodyLink link, Node node)
+    {
+        if (!link.PoseOnNode || node.Version != link.SyncedVersion) return false;
+        var body = link.Body;
+        if (!link.Driven && link.Owner!.IsKinematic && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero) return true;
+        return Same(body.Position, link.WrittenPosition) && Same(body.Orientation, link.WrittenRotation);
     }
 
     /// <summary>
@@ -629,6 +744,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         body.Position = position;
         body.Orientation = rotation;
     }
+
+    /// <summary>Bit for bit, so a pose that changed at all is written.</summary>
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static bool SamePose(RigidBody body, Vector3 position, Quaternion rotation)
     {

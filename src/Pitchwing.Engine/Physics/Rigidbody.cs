@@ -44,6 +44,18 @@ public sealed class Rigidbody : Component
 
     private RigidBody? Body => Link?.Body;
 
+    /// <summary>The body, for a change to its motion: a kinematic body left idle by the world is looked at again.</summary>
+    private RigidBody? StirredBody
+    {
+        get
+        {
+            var link = Link;
+            if (link is null) return null;
+            World!.Stir(link);
+            return link.Body;
+        }
+    }
+
     /// <summary>Kilograms; the inertia follows the colliders' shape.</summary>
     public float Mass
     {
@@ -93,7 +105,7 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (Body is { } b)
+            if (StirredBody is { } b)
             {
                 var v = b.Velocity;
                 var w = b.AngularVelocity;
@@ -189,7 +201,7 @@ public sealed class Rigidbody : Component
         {
             if (!IsFinite(value)) return;
             _velocity = value;
-            if (Body is { } b) b.Velocity = value;
+            if (StirredBody is { } b) b.Velocity = value;
         }
     }
 
@@ -205,7 +217,7 @@ public sealed class Rigidbody : Component
         {
             if (!IsFinite(value)) return;
             _angularVelocity = value;
-            if (Body is { } b) b.AngularVelocity = value;
+            if (StirredBody is { } b) b.AngularVelocity = value;
         }
     }
 
@@ -234,13 +246,13 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         SleepRequest = 2;
-        Body?.SetActivationState(true);
+        StirredBody?.SetActivationState(true);
     }
 
     public void Sleep()
     {
         SleepRequest = 1;
-        Body?.SetActivationState(false);
+        StirredBody?.SetActivationState(false);
     }
 
     /// <summary>Moves a kinematic body to the point over the next step, pushing what is in the way; teleports a dynamic one.</summary>
@@ -249,12 +261,14 @@ public sealed class Rigidbody : Component
         if (!IsFinite(position)) return;
         HasMovePosition = true;
         MoveTargetPosition = position;
+        _ = StirredBody;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
         HasMoveRotation = true;
         MoveTargetRotation = Quaternion.Normalize(rotation);
+        _ = StirredBody;
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -350,7 +364,7 @@ public sealed class Rigidbody : Component
 
     private void ChangeVelocity(Vector3 delta)
     {
-        if (Body is { } b) b.Velocity = b.Velocity + (JVector)delta;
+        if (StirredBody is { } b) b.Velocity = b.Velocity + (JVector)delta;
         else
         {
             _velocity += delta;
@@ -359,7 +373,7 @@ public sealed class Rigidbody : Component
 
     private void ChangeAngularVelocity(Vector3 delta)
     {
-        if (Body is { } b) b.AngularVelocity = b.AngularVelocity + (JVector)delta;
+        if (StirredBody is { } b) b.AngularVelocity = b.AngularVelocity + (JVector)delta;
         else
         {
             _angularVelocity += delta;
