@@ -130,7 +130,8 @@ public sealed class RewardedTests
         run.Menu.Press(MenuScene.ButtonIn(manager.gameOverWindow, "WatchVideo"));
         Assert.NotNull(AdRun.Card);
         run.Seconds(2.5);
-        Assert.Equal(before + 25, PrefKeys.Coins.Get());
+        // The network hands the reward over on its own thread, as a real one does.
+        run.UntilPosted(() => PrefKeys.Coins.Get() == before + 25, "the reward was paid");
         Assert.False(manager.temporaryCoins!.ActiveSelf);
 
         run.CloseCard();
