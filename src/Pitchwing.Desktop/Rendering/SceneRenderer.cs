@@ -40,6 +40,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly MergedMeshCache _merged = new();
+    private Vector3 _cameraPosition;
+    private float _pixelsPerRadian = 1f;
     private readonly List<MergedGpu> _groups = new(16);
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram _skinned;
@@ -176,6 +178,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frustum = Frustum.From(viewProjection);
         var cameraNode = camera.Node;
         var cameraPosition = cameraNode.Position;
+        _cameraPosition = cameraPosition;
+        _pixelsPerRadian = RL.GetRenderHeight() * 0.5f / MathF.Tan(camera.FieldOfView * Angles.Deg2Rad * 0.5f);
 
         Clear(camera, settings);
 
@@ -394,6 +398,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         _groups.Clear();
     }
 
+    /// <summary>
+    /// Whether a group is small enough on the screen for its lighter mesh: below this many pixels
+    /// tall a player's limbs are a few pixels across and the lighter cut looks the same.
+    /// </summary>
+    internal const float LightBelowPixels = 260f;
+
+    private bool DrawsLight(MergedGpu gpu)
+    {
+        if (!gpu.HasLight) return false;
+        var b = gpu.Bounds;
+        float distance = Vector3.Distance(b.Center, _cameraPosition);
+        float height = b.Max.Y - b.Min.Y;
+        return distance > height && height * _pixelsPerRadian < LightBelowPixels * distance;
+    }
+
     /// <summary>One draw for a whole group: each part's placement goes to the shader; a hidden part gets a zero matrix.</summary>
     private void DrawMerged(MergedGpu gpu, Material material)
     {
@@ -415,19 +434,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool mirrored = Determinant3(group.Node.LocalToWorld) < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
-        RL.DrawMesh(gpu.Mesh, _skinned.Material, Matrix4x4.Identity);
-        if (Recorder is not null) Recorder.Add(new RecordedDraw(MergedSnapshot(gpu, parts.Count), Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        var mesh = DrawsLight(gpu) ? gpu.Light : gpu.Mesh;
+        RL.DrawMesh(mesh, _skinned.Material, Matrix4x4.Identity);
+        if (Recorder is not null) Recorder.Add(new RecordedDraw(MergedSnapshot(mesh, gpu.Parts, parts.Count), Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
         _counts.DrawCalls++;
-        _counts.Triangles += gpu.Mesh.TriangleCount;
+        _counts.Triangles += mesh.TriangleCount;
         _counts.Meshes++;
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.CulledFace);
     }
 
     /// <summary>The merged mesh with its parts placed on the CPU, so a bare loop can draw the same triangles (benchmarks only; never freed).</summary>
-    private static Raylib_cs.Mesh MergedSnapshot(MergedGpu gpu, int partCount)
+    private static Raylib_cs.Mesh MergedSnapshot(Raylib_cs.Mesh src, Matrix4x4[] placements, int partCount)
     {
-        var src = gpu.Mesh;
         var copy = new Raylib_cs.Mesh { VertexCount = src.VertexCount, TriangleCount = src.TriangleCount };
         copy.AllocVertices();
         copy.AllocTexCoords();
@@ -438,7 +457,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             int part = Math.Clamp((int)(src.TexCoords2[2 * i] + 0.5f), 0, partCount - 1);
             // Back from raylib's layout to a row-vector matrix for System.Numerics.
-            var m = Matrix4x4.Transpose(gpu.Parts[part]);
+            var m = Matrix4x4.Transpose(placements[part]);
             var p = Vector3.Transform(new Vector3(src.Vertices[3 * i], src.Vertices[3 * i + 1], src.Vertices[3 * i + 2]), m);
             var n = Vector3.TransformNormal(new Vector3(src.Normals[3 * i], src.Normals[3 * i + 1], src.Normals[3 * i + 2]), m);
             copy.Vertices[3 * i] = p.X;
