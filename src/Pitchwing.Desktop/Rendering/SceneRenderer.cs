@@ -40,6 +40,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly MergedMeshCache _merged = new();
+
+    /// <summary>Passes left out of the frame, to find what each costs (the bench tools only).</summary>
+    internal ScenePasses LeaveOut { get; set; }
     private Vector3 _cameraPosition;
     private float _pixelsPerRadian = 1f;
     private readonly List<MergedGpu> _groups = new(16);
@@ -235,10 +238,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         QueueGroups(cameraPosition);
+        var leave = LeaveOut;
         DrawOpaque();
-        if (camera.Clear == CameraClear.Sky) DrawSky(settings, viewProjection, cameraPosition);
-        DrawShadows();
-        DrawTransparent(camera, cameraPosition);
+        if (camera.Clear == CameraClear.Sky && (leave & ScenePasses.Sky) == 0) DrawSky(settings, viewProjection, cameraPosition);
+        if ((leave & ScenePasses.Shadows) == 0) DrawShadows();
+        if ((leave & ScenePasses.Transparent) == 0) DrawTransparent(camera, cameraPosition);
     }
 
     private static void Clear(Camera camera, RenderSettings settings)
@@ -320,13 +324,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer renderer, Material material)
     {
         var gpu = _meshes.Get(renderer.Mesh!);
+        var world = renderer.Node.LocalToWorld;
+        bool twoSided = material.IsTwoSided;
+        // A flat one seen from behind would be culled whole: skip its draw (a shirt number on a back turned away).
+        if (!twoSided && gpu.ShowsBack(world, _cameraPosition))
+        {
+            _counts.Culled++;
+            return;
+        }
+
         var program = material.IsLit ? _lit : _unlit;
         var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
         program.Bind(texture, material.EffectiveColor);
         program.SetUvScale(material.TextureScale);
-
-        var world = renderer.Node.LocalToWorld;
-        bool twoSided = material.IsTwoSided;
         program.SetTwoSided(twoSided);
         // A mirroring scale turns the winding around once more.
         bool mirrored = Determinant3(world) < 0f;
@@ -652,4 +662,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         c = b.Distance.CompareTo(a.Distance);
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
+}
+
+/// <summary>The passes of a frame after its opaque meshes.</summary>
+[Flags]
+internal enum ScenePasses
+{
+    None = 0,
+    Sky = 1,
+    Shadows = 2,
+    Transparent = 4,
 }
