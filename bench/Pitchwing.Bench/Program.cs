@@ -41,6 +41,13 @@ public static class Program
             return FrameRatio.Run(args[1], int.Parse(size[0]), int.Parse(size[1]));
         }
 
+        // The same, as whole blocks of back-to-back frames (what the benchmarks see): throughput VIEW [WxH].
+        if (args.Length >= 2 && args[0] == "throughput")
+        {
+            var size = (args.Length > 2 ? args[2] : "540x960").Split('x');
+            return Throughput.Run(args[1], int.Parse(size[0]), int.Parse(size[1]));
+        }
+
         if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();
 
         var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks), typeof(SteadyFrameBenchmarks), typeof(SceneLoadBenchmarks), typeof(SimulatorBenchmarks) };
