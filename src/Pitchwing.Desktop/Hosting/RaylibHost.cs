@@ -28,11 +28,14 @@ public sealed class RaylibHost : GameHost
     private long _drawBytes;
     private bool _windowOpen;
     private readonly SceneStill _still = new();
+    private readonly Action _paintUnderCover;
+    private object? _cover;
 
     /// <param name="beforeWindow">Runs on the new runtime before the window opens (which takes a
     /// good part of the start): for work that needs no window, such as starting content.</param>
     public RaylibHost(WindowOptions options, Action<Runtime>? beforeWindow = null)
     {
+        _paintUnderCover = PaintUnderCover;
         _unthrottled = options.Unthrottled;
         beforeWindow?.Invoke(Runtime);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -219,9 +222,10 @@ public sealed class RaylibHost : GameHost
             _uiFailureLogged = true;
         }
 
+        _cover = cover;
         if (cover is not null)
         {
-            _still.Draw(Renderer, Runtime, cover);
+            _still.Draw(Renderer, Runtime, cover, _paintUnderCover);
         }
         else
         {
@@ -229,15 +233,23 @@ public sealed class RaylibHost : GameHost
             Renderer.Render(Runtime);
         }
 
-        PaintUi();
+        PaintUi(cover, under: false);
+        _cover = null;
     }
 
-    private void PaintUi()
+    // The interface under this frame's cover, for a fresh still.
+    private void PaintUnderCover()
+    {
+        if (_cover is { } cover) PaintUi(cover, under: true);
+    }
+
+    private void PaintUi(object? cover, bool under)
     {
         if (UiPainter is null) return;
         try
         {
-            UiPainter.Paint(Runtime);
+            if (cover is null) UiPainter.Paint(Runtime);
+            else UiPainter.Paint(Runtime, cover, under);
         }
         catch (Exception ex)
         {
