@@ -240,7 +240,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         QueueGroups(cameraPosition);
         var leave = LeaveOut;
         DrawOpaque();
-        if (camera.Clear == CameraClear.Sky && (leave & ScenePasses.Sky) == 0) DrawSky(settings, viewProjection, cameraPosition);
+        if (camera.Clear == CameraClear.Sky && (leave & ScenePasses.Sky) == 0) DrawSky(settings, viewProjection, cameraPosition, camera);
         if ((leave & ScenePasses.Shadows) == 0) DrawShadows();
         if ((leave & ScenePasses.Transparent) == 0) DrawTransparent(camera, cameraPosition);
     }
@@ -259,7 +259,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 ClearTo(camera.BackgroundColor);
                 break;
             default:
-                ClearTo(settings.SkyHorizon);
+                // The sky quad paints every pixel above its lowest row; below, it would give the ground colour.
+                ClearTo(settings.GroundColor);
                 break;
         }
     }
@@ -271,7 +272,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawSky(RenderSettings settings, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    private void DrawSky(RenderSettings settings, Matrix4x4 viewProjection, Vector3 cameraPosition, Camera camera)
     {
         if (!_sky.Compiled || !Matrix4x4.Invert(viewProjection, out var clipToWorld)) return;
         _sky.SetMatrix(_sky.ClipToWorld, clipToWorld);
@@ -283,16 +284,64 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Drawn after the opaque meshes at the far plane, it only shades pixels nothing covered.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var gpu = _meshes.Get(_skyQuad);
-        foreach (var chunk in gpu.Chunks)
+        // Well below the horizon the sky is the plain ground colour the screen was cleared to:
+        // only the rows above that are drawn (llvmpipe pays for every pixel the quad spans).
+        int height = RL.GetRenderHeight(), width = RL.GetRenderWidth();
+        int bottom = SkyBottomRow(clipToWorld, cameraPosition, camera.FarClip, height);
+        bool scissored = bottom > 0 && bottom < height;
+        if (scissored)
         {
-            RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
-            Recorder?.Add(new RecordedDraw(chunk, Matrix4x4.Identity, _white, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, bottom, width, height - bottom);
         }
 
-        _counts.DrawCalls++;
+        var gpu = _meshes.Get(_skyQuad);
+        if (bottom < height)
+        {
+            foreach (var chunk in gpu.Chunks)
+            {
+                RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
+                Recorder?.Add(new RecordedDraw(chunk, Matrix4x4.Identity, _white, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+            }
+
+            _counts.DrawCalls++;
+        }
+
+        if (scissored) Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    // Where the sky's colour has reached the ground colour (its gradient ends an eighth below the horizon).
+    private const float SkyGroundBelow = 0.25f;
+
+    /// <summary>
+    /// The framebuffer row (from the bottom) below which the sky shows only the ground colour:
+    /// the far-plane points a quarter of the far distance below the eye lie on a line across
+    /// the screen; 0 when the line cannot be found (the sky is drawn whole).
+    /// </summary>
+    internal static int SkyBottomRow(Matrix4x4 clipToWorld, Vector3 eye, float far, int height)
+    {
+        float level = eye.Y - SkyGroundBelow * far;
+        // f(x, y) = world y − level × w of the far-plane point at (x, y): linear in both.
+        float F(float x, float y)
+        {
+            var p = Vector4.Transform(new Vector4(x, y, 1f, 1f), clipToWorld);
+            return p.W > 1e-6f ? p.Y - level * p.W : float.NaN;
+        }
+
+        float f00 = F(0f, 0f), fx = F(1f, 0f) - f00, fy = F(0f, 1f) - f00;
+        if (float.IsNaN(f00) || float.IsNaN(fx) || float.IsNaN(fy) || float.IsNaN(F(-1f, -1f)) || float.IsNaN(F(1f, -1f))
+            || float.IsNaN(F(-1f, 1f)) || float.IsNaN(F(1f, 1f)) || fy <= 1e-6f)
+        {
+            return 0;
+        }
+
+        // The sky is needed where f ≥ 0, above the line; its lowest point over the screen's width, a row of margin.
+        float y = MathF.Min(-(f00 - fx) / fy, -(f00 + fx) / fy);
+        if (y <= -1f) return 0;
+        return Math.Clamp((int)MathF.Floor((y + 1f) * 0.5f * height) - 1, 0, height);
     }
 
     private void SetFrameUniforms(RenderSystem rs, Vector3 cameraPosition)
