@@ -41,11 +41,14 @@ public static class Program
             return FrameRatio.Run(args[1], int.Parse(size[0]), int.Parse(size[1]));
         }
 
-        // The same, as whole blocks of back-to-back frames (what the benchmarks see): throughput VIEW [WxH].
+        // The same as whole blocks of back-to-back frames (what the benchmarks see):
+        // throughput [passes|frames|ui] VIEW [WxH].
         if (args.Length >= 2 && args[0] == "throughput")
         {
-            var size = (args.Length > 2 ? args[2] : "540x960").Split('x');
-            return Throughput.Run(args[1], int.Parse(size[0]), int.Parse(size[1]));
+            string mode = args[1] is "passes" or "frames" or "ui" ? args[1] : "";
+            var rest = args.Skip(mode.Length > 0 ? 2 : 1).ToArray();
+            var size = (rest.Length > 1 ? rest[1] : "540x960").Split('x');
+            return Throughput.Run(mode, rest[0], int.Parse(size[0]), int.Parse(size[1]));
         }
 
         if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();

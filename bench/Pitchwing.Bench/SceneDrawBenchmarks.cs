@@ -39,24 +39,16 @@ public class SceneDrawBenchmarks
     {
         // Under a card the scene is drawn into a still now and then; how often tells whether the still was used.
         if (_host.StillRenders > 0) Console.WriteLine($"// {View} {Size}: the scene was drawn into the still {_host.StillRenders} times");
-        if (_n > 0) Console.WriteLine($"// DBG begin {_t0 * 1000.0 / System.Diagnostics.Stopwatch.Frequency / _n:0.000} draw {_t1 * 1000.0 / System.Diagnostics.Stopwatch.Frequency / _n:0.000} end {_t2 * 1000.0 / System.Diagnostics.Stopwatch.Frequency / _n:0.000} ms over {_n}; fps target {Raylib_cs.Raylib.GetFPS()} cwd {Environment.CurrentDirectory}");
         _host.Dispose();
     }
 
     [Benchmark(Description = "frame (scene + UI)")]
     public void Frame()
     {
-        long a = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.BeginDrawing();
-        long b = System.Diagnostics.Stopwatch.GetTimestamp();
         _host.DrawFrame();
-        long c = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
-        long d = System.Diagnostics.Stopwatch.GetTimestamp();
-        _t0 += b - a; _t1 += c - b; _t2 += d - c; _n++;
     }
-
-    private long _t0, _t1, _t2, _n;
 
     [Benchmark(Description = "scene only")]
     public void SceneOnly()

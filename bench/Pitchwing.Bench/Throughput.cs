@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.Rendering;
+using Pitchwing.Desktop.UI;
 using Pitchwing.Engine;
 using RL = Raylib_cs.Raylib;
 
@@ -8,8 +9,10 @@ namespace Pitchwing.Bench;
 
 /// <summary>
 /// What the draw benchmarks measure, in a minute: frames back to back, each side's time being a
-/// whole block of frames divided by their number (so llvmpipe's work after a frame returns is
-/// paid by the next), in alternated rounds; medians of the rounds.
+/// whole block of frames divided by their number (so llvmpipe's work after a frame returns, and
+/// the X server's copy of the last one, are paid by the next), in alternated rounds; medians of
+/// the rounds. Modes: the frame, the scene and the bare loop; the frame with each scene pass left
+/// out; covered frames alone against empty ones; the frame with each graphic left out.
 /// </summary>
 internal static class Throughput
 {
@@ -18,87 +21,115 @@ internal static class Throughput
     // A block spans one refresh of the still under a card, as a long benchmark run does.
     private const int FramesPerBlock = SceneStill.RefreshEveryFrames;
 
-    public static int Run(string view, int width, int height)
+    public static int Run(string mode, string view, int width, int height)
     {
-        if (Environment.GetEnvironmentVariable("PW_PRIO") is not null)
-        {
-            Process.GetCurrentProcess().PriorityClass = ProcessPriorityClass.High;
-            Thread.CurrentThread.Priority = ThreadPriority.Highest;
-        }
-
         using var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
         BenchViews.Prepare(host, new ScriptedInput(), view);
         var draws = BareDraws.Record(host);
         var bare = RL.LoadMaterialDefault();
         for (int i = 0; i < 60; i++) Frame(host, paint: true);
-        if (Environment.GetEnvironmentVariable("PW_PASSES") is not null)
-        {
-            var names = new[] { "whole frame", "no sky", "no blob shadows", "no trails, particles, see-through", "no UI", "bare" };
-            var times = names.Select(_ => new List<double>()).ToArray();
-            for (int round = 0; round < Rounds; round++)
-            {
-                Block(times[0], () => Frame(host, paint: true));
-                host.Renderer.LeaveOut = ScenePasses.Sky;
-                Block(times[1], () => Frame(host, paint: true));
-                host.Renderer.LeaveOut = ScenePasses.Shadows;
-                Block(times[2], () => Frame(host, paint: true));
-                host.Renderer.LeaveOut = ScenePasses.Transparent;
-                Block(times[3], () => Frame(host, paint: true));
-                host.Renderer.LeaveOut = ScenePasses.None;
-                Block(times[4], () => Frame(host, paint: false));
-                Block(times[5], () => BareDraws.Frame(draws, bare));
-            }
-
-            double whole = Median(times[0]);
-            Console.WriteLine($"{view} {width}x{height}: " + string.Join(", ", names.Select((n, i) => $"{n} {Median(times[i]):0.00} ms ({Median(times[i]) - whole:+0.00;-0.00})")));
-            return 0;
-        }
-
-        if (Environment.GetEnvironmentVariable("PW_SPLIT") is not null)
-        {
-            Console.WriteLine(string.Join(" ", draws.Select(d => $"{d.Mesh.TriangleCount}/{d.Mesh.VertexCount}")));
-            var noSmall = draws.Where(d => d.Mesh.TriangleCount > 2).ToList();
-            var noHumans = draws.Where(d => d.Mesh.TriangleCount < 2000 || d.Mesh.TriangleCount > 3000).ToList();
-            var noWall = draws.Where(d => d.Mesh.TriangleCount > 2 && (d.Mesh.TriangleCount < 2000 || d.Mesh.TriangleCount > 3000)).ToList();
-            List<double> all = [], a = [], h = [], w = [];
-            for (int round = 0; round < Rounds; round++)
-            {
-                Block(all, () => BareDraws.Frame(draws, bare));
-                Block(a, () => BareDraws.Frame(noSmall, bare));
-                Block(h, () => BareDraws.Frame(noHumans, bare));
-                Block(w, () => BareDraws.Frame(noWall, bare));
-            }
-
-            Console.WriteLine($"bare all {Median(all):0.00} ({draws.Count}), without 2-triangle draws {Median(a):0.00} ({noSmall.Count}), without humanoids {Median(h):0.00} ({noHumans.Count}), without both {Median(w):0.00} ({noWall.Count})");
-            return 0;
-        }
         var counts = host.Renderer.LastFrame;
+        switch (mode)
+        {
+            case "passes":
+                Passes(host, draws, bare, $"{view} {width}x{height}");
+                return 0;
+            case "frames":
+                Frames(host, $"{view} {width}x{height}");
+                return 0;
+            case "ui":
+                Graphics(host, $"{view} {width}x{height}");
+                return 0;
+        }
+
         List<double> frame = [], scene = [], baseline = [];
         for (int round = 0; round < Rounds; round++)
         {
-            if (Environment.GetEnvironmentVariable("PW_EMPTY") is not null)
-            {
-                Block(frame, static () =>
-                {
-                    RL.BeginDrawing();
-                    RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-                    RL.EndDrawing();
-                });
-                continue;
-            }
-
             Block(frame, () => Frame(host, paint: true));
-            if (Environment.GetEnvironmentVariable("PW_ONLYFRAME") is not null) continue;
             Block(scene, () => Frame(host, paint: false));
             Block(baseline, () => BareDraws.Frame(draws, bare));
         }
 
-        if (scene.Count == 0) { Console.WriteLine($"frames only: {Median(frame):0.00} ms; {string.Join(" ", frame.Select(x => x.ToString("0.00")))}"); return 0; }
         double f = Median(frame), s = Median(scene), b = Median(baseline);
         Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms, "
             + $"medians of {Rounds} blocks of {FramesPerBlock}; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed"
             + (host.StillRenders > 0 ? $"; still drawn {host.StillRenders} times" : ""));
         return 0;
+    }
+
+    private static void Passes(RaylibHost host, List<SceneRenderer.RecordedDraw> draws, Raylib_cs.Material bare, string what)
+    {
+        (string Name, ScenePasses Leave, bool Paint, bool Bare)[] sides =
+        [
+            ("whole frame", ScenePasses.None, true, false),
+            ("no sky", ScenePasses.Sky, true, false),
+            ("no blob shadows", ScenePasses.Shadows, true, false),
+            ("no trails, particles, see-through", ScenePasses.Transparent, true, false),
+            ("no UI", ScenePasses.None, false, false),
+            ("bare", ScenePasses.None, false, true),
+        ];
+        var times = sides.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int i = 0; i < sides.Length; i++)
+            {
+                var side = sides[i];
+                host.Renderer.LeaveOut = side.Leave;
+                if (side.Bare) Block(times[i], () => BareDraws.Frame(draws, bare));
+                else Block(times[i], () => Frame(host, side.Paint));
+            }
+        }
+
+        host.Renderer.LeaveOut = ScenePasses.None;
+        double whole = Median(times[0]);
+        Console.WriteLine($"{what}: " + string.Join(", ", sides.Select((side, i) => $"{side.Name} {Median(times[i]):0.00} ms ({Median(times[i]) - whole:+0.00;-0.00})")));
+    }
+
+    // Covered frames (or any view's frames) alone, as one benchmark process sees them, against empty ones.
+    private static void Frames(RaylibHost host, string what)
+    {
+        List<double> frames = [], empty = [];
+        for (int round = 0; round < Rounds; round++) Block(frames, () => Frame(host, paint: true));
+        for (int round = 0; round < Rounds; round++)
+        {
+            Block(empty, static () =>
+            {
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                RL.EndDrawing();
+            });
+        }
+
+        Console.WriteLine($"{what}: {Median(frames):0.00} ms a frame in blocks of frames alone ({string.Join(" ", frames.Select(x => x.ToString("0.00")))}); "
+            + $"an empty frame (clear and show) {Median(empty):0.00} ms" + (host.StillRenders > 0 ? $"; still drawn {host.StillRenders} times" : ""));
+    }
+
+    private static void Graphics(RaylibHost host, string what)
+    {
+        var painter = (UiPainter)host.UiPainter!;
+        var list = host.Runtime.GetSystem<UISystem>()!.DrawList.ToList();
+        var saved = new List<(double Ms, Graphic G)>();
+        foreach (var g in list)
+        {
+            List<double> with = [], without = [];
+            for (int round = 0; round < 3; round++)
+            {
+                painter.Skip = null;
+                Block(with, () => Frame(host, paint: true));
+                painter.Skip = x => ReferenceEquals(x, g);
+                Block(without, () => Frame(host, paint: true));
+            }
+
+            saved.Add((Median(with) - Median(without), g));
+        }
+
+        painter.Skip = null;
+        Console.WriteLine($"{what}: {list.Count} graphics; what leaving each out saves (alternated blocks, so the sum is not the UI's cost)");
+        foreach (var (ms, g) in saved.OrderByDescending(x => x.Ms).Take(14))
+        {
+            string shown = g is Text t ? $"text \"{t.Content}\" {t.FontSize}px" : $"image {g.ScreenRect.Width:0}x{g.ScreenRect.Height:0}";
+            Console.WriteLine($"  {ms,6:0.00} ms  {g.SceneObject.Name}  {shown}");
+        }
     }
 
     private static void Frame(RaylibHost host, bool paint)
@@ -119,7 +150,7 @@ internal static class Throughput
 
     private static double Median(List<double> ms)
     {
-        ms.Sort();
-        return ms[ms.Count / 2];
+        var sorted = ms.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 }
