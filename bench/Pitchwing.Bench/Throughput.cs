@@ -40,6 +40,9 @@ internal static class Throughput
             case "ui":
                 Graphics(host, $"{view} {width}x{height}");
                 return 0;
+            case "wall":
+                Wall(host, $"{view} {width}x{height}");
+                return 0;
         }
 
         List<double> frame = [], scene = [], baseline = [];
@@ -102,6 +105,38 @@ internal static class Throughput
 
         Console.WriteLine($"{what}: {Median(frames):0.00} ms a frame in blocks of frames alone ({string.Join(" ", frames.Select(x => x.ToString("0.00")))}); "
             + $"an empty frame (clear and show) {Median(empty):0.00} ms" + (host.StillRenders > 0 ? $"; still drawn {host.StillRenders} times" : ""));
+    }
+
+    // The wall's cost in one process: its players hidden, drawn in full as before the savings, and drawn now.
+    private static void Wall(RaylibHost host, string what)
+    {
+        var players = new List<SceneObject>();
+        foreach (var r in RenderSystem.Of(host.Runtime).Renderers)
+        {
+            for (var n = r.Node; n is not null; n = n.Parent)
+            {
+                if (n.SceneObject.Name.StartsWith("WallPlayer", StringComparison.Ordinal) && n.SceneObject.ActiveSelf)
+                {
+                    if (!players.Contains(n.SceneObject)) players.Add(n.SceneObject);
+                    break;
+                }
+            }
+        }
+
+        List<double> off = [], full = [], now = [];
+        for (int round = 0; round < Rounds; round++)
+        {
+            foreach (var p in players) p.SetActive(false);
+            Block(off, () => Frame(host, paint: true));
+            foreach (var p in players) p.SetActive(true);
+            host.Renderer.Economies = false;
+            Block(full, () => Frame(host, paint: true));
+            host.Renderer.Economies = true;
+            Block(now, () => Frame(host, paint: true));
+        }
+
+        double o = Median(off), f = Median(full), n2 = Median(now);
+        Console.WriteLine($"{what}: {players.Count} wall players; frame without them {o:0.00} ms, with them in full {f:0.00} ms (+{f - o:0.00}), as drawn now {n2:0.00} ms (+{n2 - o:0.00})");
     }
 
     private static void Graphics(RaylibHost host, string what)

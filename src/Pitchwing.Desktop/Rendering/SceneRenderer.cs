@@ -43,6 +43,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Passes left out of the frame, to find what each costs (the bench tools only).</summary>
     internal ScenePasses LeaveOut { get; set; }
+
+    /// <summary>Off draws every player in full and every flat mesh, as before the savings (the bench tools only).</summary>
+    internal bool Economies { get; set; } = true;
     private Vector3 _cameraPosition;
     private float _pixelsPerRadian = 1f;
     private readonly List<MergedGpu> _groups = new(16);
@@ -376,7 +379,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var world = renderer.Node.LocalToWorld;
         bool twoSided = material.IsTwoSided;
         // A flat one seen from behind would be culled whole: skip its draw (a shirt number on a back turned away).
-        if (!twoSided && gpu.ShowsBack(world, _cameraPosition))
+        if (!twoSided && Economies && gpu.ShowsBack(world, _cameraPosition))
         {
             _counts.Culled++;
             return;
@@ -465,7 +468,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private bool DrawsLight(MergedGpu gpu)
     {
-        if (!gpu.HasLight) return false;
+        if (!gpu.HasLight || !Economies) return false;
         var b = gpu.Bounds;
         float distance = Vector3.Distance(b.Center, _cameraPosition);
         float height = b.Max.Y - b.Min.Y;
