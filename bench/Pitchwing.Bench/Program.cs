@@ -49,6 +49,16 @@ public static class Program
             return PhysicsRatio.Run(seconds, args.Length > 2 ? args[2] : null);
         }
 
+        // The same as whole blocks of back-to-back frames (what the benchmarks see):
+        // throughput [passes|frames|ui|wall] VIEW [WxH].
+        if (args.Length >= 2 && args[0] == "throughput")
+        {
+            string mode = args[1] is "passes" or "frames" or "ui" or "wall" ? args[1] : "";
+            var rest = args.Skip(mode.Length > 0 ? 2 : 1).ToArray();
+            var size = (rest.Length > 1 ? rest[1] : "540x960").Split('x');
+            return Throughput.Run(mode, rest[0], int.Parse(size[0]), int.Parse(size[1]));
+        }
+
         if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();
 
         var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks), typeof(SteadyFrameBenchmarks), typeof(SceneLoadBenchmarks), typeof(SimulatorBenchmarks) };

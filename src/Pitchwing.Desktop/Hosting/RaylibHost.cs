@@ -28,6 +28,8 @@ public sealed class RaylibHost : GameHost
     private long _drawBytes;
     private bool _windowOpen;
     private readonly SceneStill _still = new();
+    private readonly Action _paintUnderCover;
+    private object? _cover;
 
     /// <param name="beforeWindow">Runs on the new runtime before the window opens (which takes a
     /// good part of the start): for work that needs no window, such as starting content.</param>
@@ -36,6 +38,7 @@ public sealed class RaylibHost : GameHost
     /// the constructor's). The runtime's screen already has the window's size.</param>
     public RaylibHost(WindowOptions options, Action<Runtime>? beforeWindow = null, Func<Runtime, Task>? whileWindowOpens = null)
     {
+        _paintUnderCover = PaintUnderCover;
         _unthrottled = options.Unthrottled;
         // The atlases are rasterised on workers from now on, and uploaded once the window is open.
         var fonts = new UI.UiFonts();
@@ -276,9 +279,10 @@ public sealed class RaylibHost : GameHost
             _uiFailureLogged = true;
         }
 
+        _cover = cover;
         if (cover is not null)
         {
-            _still.Draw(Renderer, Runtime, cover);
+            _still.Draw(Renderer, Runtime, cover, _paintUnderCover);
         }
         else
         {
@@ -286,15 +290,23 @@ public sealed class RaylibHost : GameHost
             Renderer.Render(Runtime);
         }
 
-        PaintUi();
+        PaintUi(cover, under: false);
+        _cover = null;
     }
 
-    private void PaintUi()
+    // The interface under this frame's cover, for a fresh still.
+    private void PaintUnderCover()
+    {
+        if (_cover is { } cover) PaintUi(cover, under: true);
+    }
+
+    private void PaintUi(object? cover, bool under)
     {
         if (UiPainter is null) return;
         try
         {
-            UiPainter.Paint(Runtime);
+            if (cover is null) UiPainter.Paint(Runtime);
+            else UiPainter.Paint(Runtime, cover, under);
         }
         catch (Exception ex)
         {

@@ -18,6 +18,47 @@ internal sealed class GpuMesh
     public int SourceVertexCount;
     public int SourceIndexCount;
     public bool Dynamic;
+
+    /// <summary>For a small flat mesh (every triangle in one plane, facing one way), its first triangle's corners; else null.</summary>
+    public Vector3[]? Plane;
+
+    private const int FlatTestTriangles = 16;
+
+    /// <summary>Notes whether the mesh is flat, so a renderer can skip it whole when it is seen from behind.</summary>
+    public void NoteFlatness(Mesh mesh)
+    {
+        Plane = null;
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        if (idx.Length < 3 || idx.Length > 3 * FlatTestTriangles) return;
+        foreach (int i in idx)
+        {
+            if ((uint)i >= (uint)v.Length) return;
+        }
+
+        Vector3 a = v[idx[0]], n = MeshWinding.FaceNormal(a, v[idx[1]], v[idx[2]]);
+        if (n == Vector3.Zero) return;
+        for (int t = 3; t < idx.Length; t += 3)
+        {
+            var m = MeshWinding.FaceNormal(v[idx[t]], v[idx[t + 1]], v[idx[t + 2]]);
+            if (Vector3.Dot(m, n) < 0.9999f) return;
+            for (int k = 0; k < 3; k++)
+            {
+                if (MathF.Abs(Vector3.Dot(v[idx[t + k]] - a, n)) > 1e-4f) return;
+            }
+        }
+
+        Plane = [a, v[idx[1]], v[idx[2]]];
+    }
+
+    /// <summary>Whether a flat mesh placed by <paramref name="world"/> shows its back to a camera at <paramref name="camera"/>.</summary>
+    public bool ShowsBack(in Matrix4x4 world, Vector3 camera)
+    {
+        if (Plane is not { } p) return false;
+        var a = Vector3.Transform(p[0], world);
+        var n = Vector3.Cross(Vector3.Transform(p[1], world) - a, Vector3.Transform(p[2], world) - a);
+        return Vector3.Dot(n, camera - a) < 0f;
+    }
 }
 
 /// <summary>
@@ -86,6 +127,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         gpu.SourceVertexCount = mesh.Vertices.Length;
         gpu.SourceIndexCount = mesh.Indices.Length;
         gpu.Dynamic = dynamic;
+        gpu.NoteFlatness(mesh);
         var chunks = MeshChunker.Split(mesh.Indices, mesh.Vertices);
         gpu.Chunks = new RlMesh[chunks.Count];
         gpu.ChunkBounds = new Bounds[chunks.Count];
@@ -111,6 +153,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private static void UpdateInPlace(Mesh mesh, GpuMesh gpu)
     {
+        gpu.NoteFlatness(mesh);
         ref var rl = ref gpu.Chunks[0];
         VertexFill.Fill(mesh, null, rl.VertexCount, ref rl, 0);
         int n = rl.VertexCount;

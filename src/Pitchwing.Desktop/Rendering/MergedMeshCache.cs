@@ -9,6 +9,10 @@ namespace Pitchwing.Desktop.Rendering;
 internal sealed class MergedGpu
 {
     public RlMesh Mesh;
+
+    /// <summary>The parts' lighter meshes merged the same way, for a group drawn small; valid when <see cref="HasLight"/>.</summary>
+    public RlMesh Light;
+    public bool HasLight;
     public bool Valid;
     public int Version;
     public int[] MeshIds = [];
@@ -73,21 +77,40 @@ internal sealed unsafe class MergedMeshCache : IDisposable
         gpu.MeshIds = new int[parts.Count];
         gpu.MeshVersions = new int[parts.Count];
         gpu.Parts = new Matrix4x4[MaxParts];
-        int vertices = 0, indices = 0;
         for (int i = 0; i < parts.Count; i++)
         {
             var mesh = parts[i].Mesh;
             gpu.MeshIds[i] = mesh?.Id ?? 0;
             gpu.MeshVersions[i] = mesh?.Version ?? 0;
+        }
+
+        gpu.Valid = parts.Count > 0 && parts.Count <= MaxParts && TryMerge(parts, lighter: false, out gpu.Mesh);
+        if (!gpu.Valid) return;
+        Uploads++;
+        bool anyLighter = false;
+        foreach (var part in parts) anyLighter |= part.Mesh?.Lighter is not null;
+        gpu.HasLight = anyLighter && TryMerge(parts, lighter: true, out gpu.Light);
+        if (gpu.HasLight) Uploads++;
+    }
+
+    private static Mesh? PartMesh(MeshRenderer part, bool lighter) => lighter ? part.Mesh?.Lighter ?? part.Mesh : part.Mesh;
+
+    /// <summary>Every part's mesh (or its lighter stand-in) in one uploaded buffer.</summary>
+    private static bool TryMerge(IReadOnlyList<MeshRenderer> parts, bool lighter, out RlMesh rl)
+    {
+        rl = default;
+        int vertices = 0, indices = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var mesh = PartMesh(parts[i], lighter);
             if (mesh is null) continue;
             vertices += mesh.Vertices.Length;
             indices += mesh.Indices.Length;
         }
 
-        gpu.Valid = parts.Count > 0 && parts.Count <= MaxParts && vertices > 0 && vertices <= MeshChunker.MaxVertices && indices >= 3;
-        if (!gpu.Valid) return;
+        if (vertices <= 0 || vertices > MeshChunker.MaxVertices || indices < 3) return false;
 
-        var rl = new RlMesh { VertexCount = vertices, TriangleCount = indices / 3 };
+        rl = new RlMesh { VertexCount = vertices, TriangleCount = indices / 3 };
         rl.AllocVertices();
         rl.AllocTexCoords();
         rl.AllocTexCoords2();
@@ -97,7 +120,7 @@ internal sealed unsafe class MergedMeshCache : IDisposable
         int v = 0, n = 0;
         for (int p = 0; p < parts.Count; p++)
         {
-            var mesh = parts[p].Mesh;
+            var mesh = PartMesh(parts[p], lighter);
             if (mesh is null) continue;
             int first = v;
             VertexFill.Fill(mesh, null, mesh.Vertices.Length, ref rl, first);
@@ -116,8 +139,7 @@ internal sealed unsafe class MergedMeshCache : IDisposable
         }
 
         RL.UploadMesh(ref rl, false);
-        gpu.Mesh = rl;
-        Uploads++;
+        return true;
     }
 
     /// <summary>Releases the merged meshes of groups that were destroyed or collected.</summary>
@@ -135,8 +157,11 @@ internal sealed unsafe class MergedMeshCache : IDisposable
     private static void Release(MergedGpu gpu)
     {
         if (gpu.Valid) RL.UnloadMesh(gpu.Mesh);
+        if (gpu.HasLight) RL.UnloadMesh(gpu.Light);
         gpu.Mesh = default;
+        gpu.Light = default;
         gpu.Valid = false;
+        gpu.HasLight = false;
     }
 
     public void Dispose()

@@ -40,6 +40,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly MergedMeshCache _merged = new();
+
+    /// <summary>Passes left out of the frame, to find what each costs (the bench tools only).</summary>
+    internal ScenePasses LeaveOut { get; set; }
+
+    /// <summary>Off draws every player in full and every flat mesh, as before the savings (the bench tools only).</summary>
+    internal bool Economies { get; set; } = true;
+    private Vector3 _cameraPosition;
+    private float _pixelsPerRadian = 1f;
     private readonly List<MergedGpu> _groups = new(16);
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram _skinned;
@@ -176,6 +184,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frustum = Frustum.From(viewProjection);
         var cameraNode = camera.Node;
         var cameraPosition = cameraNode.Position;
+        _cameraPosition = cameraPosition;
+        _pixelsPerRadian = RL.GetRenderHeight() * 0.5f / MathF.Tan(camera.FieldOfView * Angles.Deg2Rad * 0.5f);
 
         Clear(camera, settings);
 
@@ -231,10 +241,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         QueueGroups(cameraPosition);
+        var leave = LeaveOut;
         DrawOpaque();
-        if (camera.Clear == CameraClear.Sky) DrawSky(settings, viewProjection, cameraPosition);
-        DrawShadows();
-        DrawTransparent(camera, cameraPosition);
+        if (camera.Clear == CameraClear.Sky && (leave & ScenePasses.Sky) == 0) DrawSky(settings, viewProjection, cameraPosition, camera);
+        if ((leave & ScenePasses.Shadows) == 0) DrawShadows();
+        if ((leave & ScenePasses.Transparent) == 0) DrawTransparent(camera, cameraPosition);
     }
 
     private static void Clear(Camera camera, RenderSettings settings)
@@ -251,7 +262,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 ClearTo(camera.BackgroundColor);
                 break;
             default:
-                ClearTo(settings.SkyHorizon);
+                // The sky quad paints every pixel above its lowest row; below, it would give the ground colour.
+                ClearTo(settings.GroundColor);
                 break;
         }
     }
@@ -263,7 +275,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawSky(RenderSettings settings, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    private void DrawSky(RenderSettings settings, Matrix4x4 viewProjection, Vector3 cameraPosition, Camera camera)
     {
         if (!_sky.Compiled || !Matrix4x4.Invert(viewProjection, out var clipToWorld)) return;
         _sky.SetMatrix(_sky.ClipToWorld, clipToWorld);
@@ -275,16 +287,64 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Drawn after the opaque meshes at the far plane, it only shades pixels nothing covered.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var gpu = _meshes.Get(_skyQuad);
-        foreach (var chunk in gpu.Chunks)
+        // Well below the horizon the sky is the plain ground colour the screen was cleared to:
+        // only the rows above that are drawn (llvmpipe pays for every pixel the quad spans).
+        int height = RL.GetRenderHeight(), width = RL.GetRenderWidth();
+        int bottom = SkyBottomRow(clipToWorld, cameraPosition, camera.FarClip, height);
+        bool scissored = bottom > 0 && bottom < height;
+        if (scissored)
         {
-            RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
-            Recorder?.Add(new RecordedDraw(chunk, Matrix4x4.Identity, _white, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, bottom, width, height - bottom);
         }
 
-        _counts.DrawCalls++;
+        var gpu = _meshes.Get(_skyQuad);
+        if (bottom < height)
+        {
+            foreach (var chunk in gpu.Chunks)
+            {
+                RL.DrawMesh(chunk, _sky.Material, Matrix4x4.Identity);
+                Recorder?.Add(new RecordedDraw(chunk, Matrix4x4.Identity, _white, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+            }
+
+            _counts.DrawCalls++;
+        }
+
+        if (scissored) Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    // Where the sky's colour has reached the ground colour (its gradient ends an eighth below the horizon).
+    private const float SkyGroundBelow = 0.25f;
+
+    /// <summary>
+    /// The framebuffer row (from the bottom) below which the sky shows only the ground colour:
+    /// the far-plane points a quarter of the far distance below the eye lie on a line across
+    /// the screen; 0 when the line cannot be found (the sky is drawn whole).
+    /// </summary>
+    internal static int SkyBottomRow(Matrix4x4 clipToWorld, Vector3 eye, float far, int height)
+    {
+        float level = eye.Y - SkyGroundBelow * far;
+        // f(x, y) = world y − level × w of the far-plane point at (x, y): linear in both.
+        float F(float x, float y)
+        {
+            var p = Vector4.Transform(new Vector4(x, y, 1f, 1f), clipToWorld);
+            return p.W > 1e-6f ? p.Y - level * p.W : float.NaN;
+        }
+
+        float f00 = F(0f, 0f), fx = F(1f, 0f) - f00, fy = F(0f, 1f) - f00;
+        if (float.IsNaN(f00) || float.IsNaN(fx) || float.IsNaN(fy) || float.IsNaN(F(-1f, -1f)) || float.IsNaN(F(1f, -1f))
+            || float.IsNaN(F(-1f, 1f)) || float.IsNaN(F(1f, 1f)) || fy <= 1e-6f)
+        {
+            return 0;
+        }
+
+        // The sky is needed where f ≥ 0, above the line; its lowest point over the screen's width, a row of margin.
+        float y = MathF.Min(-(f00 - fx) / fy, -(f00 + fx) / fy);
+        if (y <= -1f) return 0;
+        return Math.Clamp((int)MathF.Floor((y + 1f) * 0.5f * height) - 1, 0, height);
     }
 
     private void SetFrameUniforms(RenderSystem rs, Vector3 cameraPosition)
@@ -316,13 +376,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer renderer, Material material)
     {
         var gpu = _meshes.Get(renderer.Mesh!);
+        var world = renderer.Node.LocalToWorld;
+        bool twoSided = material.IsTwoSided;
+        // A flat one seen from behind would be culled whole: skip its draw (a shirt number on a back turned away).
+        if (!twoSided && Economies && gpu.ShowsBack(world, _cameraPosition))
+        {
+            _counts.Culled++;
+            return;
+        }
+
         var program = material.IsLit ? _lit : _unlit;
         var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
         program.Bind(texture, material.EffectiveColor);
         program.SetUvScale(material.TextureScale);
-
-        var world = renderer.Node.LocalToWorld;
-        bool twoSided = material.IsTwoSided;
         program.SetTwoSided(twoSided);
         // A mirroring scale turns the winding around once more.
         bool mirrored = Determinant3(world) < 0f;
@@ -394,6 +460,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         _groups.Clear();
     }
 
+    /// <summary>
+    /// Whether a group is small enough on the screen for its lighter mesh: below this many pixels
+    /// tall a player's limbs are a few pixels across and the lighter cut looks the same.
+    /// </summary>
+    internal const float LightBelowPixels = 260f;
+
+    private bool DrawsLight(MergedGpu gpu)
+    {
+        if (!gpu.HasLight || !Economies) return false;
+        var b = gpu.Bounds;
+        float distance = Vector3.Distance(b.Center, _cameraPosition);
+        float height = b.Max.Y - b.Min.Y;
+        return distance > height && height * _pixelsPerRadian < LightBelowPixels * distance;
+    }
+
     /// <summary>One draw for a whole group: each part's placement goes to the shader; a hidden part gets a zero matrix.</summary>
     private void DrawMerged(MergedGpu gpu, Material material)
     {
@@ -415,19 +496,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool mirrored = Determinant3(group.Node.LocalToWorld) < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
-        RL.DrawMesh(gpu.Mesh, _skinned.Material, Matrix4x4.Identity);
-        if (Recorder is not null) Recorder.Add(new RecordedDraw(MergedSnapshot(gpu, parts.Count), Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        var mesh = DrawsLight(gpu) ? gpu.Light : gpu.Mesh;
+        RL.DrawMesh(mesh, _skinned.Material, Matrix4x4.Identity);
+        if (Recorder is not null) Recorder.Add(new RecordedDraw(MergedSnapshot(mesh, gpu.Parts, parts.Count), Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
         _counts.DrawCalls++;
-        _counts.Triangles += gpu.Mesh.TriangleCount;
+        _counts.Triangles += mesh.TriangleCount;
         _counts.Meshes++;
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.CulledFace);
     }
 
     /// <summary>The merged mesh with its parts placed on the CPU, so a bare loop can draw the same triangles (benchmarks only; never freed).</summary>
-    private static Raylib_cs.Mesh MergedSnapshot(MergedGpu gpu, int partCount)
+    private static Raylib_cs.Mesh MergedSnapshot(Raylib_cs.Mesh src, Matrix4x4[] placements, int partCount)
     {
-        var src = gpu.Mesh;
         var copy = new Raylib_cs.Mesh { VertexCount = src.VertexCount, TriangleCount = src.TriangleCount };
         copy.AllocVertices();
         copy.AllocTexCoords();
@@ -438,7 +519,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             int part = Math.Clamp((int)(src.TexCoords2[2 * i] + 0.5f), 0, partCount - 1);
             // Back from raylib's layout to a row-vector matrix for System.Numerics.
-            var m = Matrix4x4.Transpose(gpu.Parts[part]);
+            var m = Matrix4x4.Transpose(placements[part]);
             var p = Vector3.Transform(new Vector3(src.Vertices[3 * i], src.Vertices[3 * i + 1], src.Vertices[3 * i + 2]), m);
             var n = Vector3.TransformNormal(new Vector3(src.Normals[3 * i], src.Normals[3 * i + 1], src.Normals[3 * i + 2]), m);
             copy.Vertices[3 * i] = p.X;
@@ -633,4 +714,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         c = b.Distance.CompareTo(a.Distance);
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
+}
+
+/// <summary>The passes of a frame after its opaque meshes.</summary>
+[Flags]
+internal enum ScenePasses
+{
+    None = 0,
+    Sky = 1,
+    Shadows = 2,
+    Transparent = 4,
 }

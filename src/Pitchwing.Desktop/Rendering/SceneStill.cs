@@ -9,8 +9,9 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Pitchwing.Desktop.Rendering;
 
 /// <summary>
-/// The 3D picture kept while a nearly opaque card covers the whole screen: drawn in full, read
-/// back into a texture and shown from it, so a covered frame costs one quad instead of the scene.
+/// The picture kept while a nearly opaque card covers the whole screen: the scene, the interface
+/// under the card and the card's backdrop, drawn in full, read back into a texture and shown from
+/// it, so a covered frame costs one quad and what lies over the backdrop instead of all of it.
 /// It is made afresh every <see cref="RefreshEveryFrames"/> frames, for a new cover and at a new
 /// size, so what moves behind the card still shows through within two seconds. The scene is
 /// drawn to the window and read back rather than drawn into a render texture: on llvmpipe every
@@ -23,21 +24,29 @@ internal sealed unsafe class SceneStill : IDisposable
 
     private RlTexture _still;
     private object? _cover;
+    private Color _coverColor;
     private int _age;
     private bool _valid;
 
     /// <summary>How many times the scene was drawn for the still.</summary>
     public int Renders { get; private set; }
 
-    /// <summary>Shows the scene from the still, drawing it first when it is missing or old; between BeginDrawing and EndDrawing.</summary>
-    public void Draw(SceneRenderer renderer, Runtime runtime, object cover)
+    /// <summary>
+    /// Shows the scene and everything up to the cover from the still, drawing them first (the
+    /// interface part through <paramref name="paintUnder"/>) when it is missing or old; between
+    /// BeginDrawing and EndDrawing.
+    /// </summary>
+    public void Draw(SceneRenderer renderer, Runtime runtime, object cover, Action paintUnder)
     {
         int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
         bool resized = _still.Id == 0 || _still.Width != width || _still.Height != height;
-        if (!_valid || resized || !ReferenceEquals(cover, _cover) || ++_age >= RefreshEveryFrames)
+        // A backdrop fading in or out is part of the still: a new shade is a new still.
+        var coverColor = cover is Graphic g ? g.DrawColor : default;
+        if (!_valid || resized || !ReferenceEquals(cover, _cover) || coverColor != _coverColor || ++_age >= RefreshEveryFrames)
         {
-            // This frame shows the scene as drawn; the next ones show what it left on the screen.
+            // This frame shows the picture as drawn; the next ones show what it left on the screen.
             renderer.Render(runtime);
+            paintUnder();
             Rlgl.DrawRenderBatchActive();
             var image = RL.LoadImageFromScreen();
             try
@@ -60,6 +69,7 @@ internal sealed unsafe class SceneStill : IDisposable
 
             _valid = _still.Id != 0;
             _cover = cover;
+            _coverColor = coverColor;
             _age = 0;
             Renders++;
             return;

@@ -93,16 +93,36 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     /// <summary>When set, graphics it answers true for are not painted (the controls a video leaves out).</summary>
     public Func<Graphic, bool>? Skip { get; set; }
 
-    public void Paint(Runtime runtime)
+    public void Paint(Runtime runtime) => Paint(runtime, null, under: false);
+
+    public void Paint(Runtime runtime, object? cover, bool under)
     {
         var ui = runtime.GetSystem<UISystem>();
         if (ui is null) return;
         Initialize();
-        _frame++;
+        // The part under a cover comes first in its frame; the frame ends with the part over it.
+        if (!under) _frame++;
         if (!_laidOut) ui.Layout();
-        _laidOut = false;
+        if (!under) _laidOut = false;
         var list = ui.DrawList;
         if (list.Count == 0) return;
+        int from = 0, to = list.Count;
+        if (cover is not null)
+        {
+            int at = IndexOf(list, cover);
+            if (at < 0)
+            {
+                if (under) return;
+            }
+            else if (under)
+            {
+                to = at + 1;
+            }
+            else
+            {
+                from = at + 1;
+            }
+        }
 
         _screenHeight = runtime.Screen.Height;
         var savedShapes = RL.GetShapesTexture();
@@ -125,7 +145,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         try
         {
             var skip = Skip;
-            for (int i = 0; i < list.Count; i++)
+            for (int i = from; i < to; i++)
             {
                 if (skip is not null && skip(list[i])) continue;
                 switch (list[i])
@@ -141,8 +161,19 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
             RL.SetShapesTexture(savedShapes, savedShapesRect);
         }
 
+        if (under) return;
         if (_ownsTextures && _frame % EvictAfterFrames == 0) _textures.EvictCollected();
         if (_frame % EvictAfterFrames == 0) _textImages.Evict(_frame);
+    }
+
+    private static int IndexOf(IReadOnlyList<Graphic> list, object graphic)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], graphic)) return i;
+        }
+
+        return -1;
     }
 
     public object? FindCover(Runtime runtime)

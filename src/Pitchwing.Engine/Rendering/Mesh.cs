@@ -28,6 +28,12 @@ public sealed class Mesh
     public Bounds Bounds { get; set; }
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>
+    /// The same shape with fewer triangles, in the same frame, for when it is drawn small on the
+    /// screen; null when there is none. Renderers may draw it instead; nothing else reads it.
+    /// </summary>
+    public Mesh? Lighter { get; set; }
+
     /// <summary>Call after changing the arrays so renderers upload again.</summary>
     public void MarkChanged()
     {

@@ -261,10 +261,23 @@ internal static class HumanoidParts
         if (variant.Length != 5 || variant[0] != 's' || variant[2] != 'h' || variant[4] is not ('K' or 'F')) return null;
         int skin = variant[1] - '0', hair = variant[3] - '0';
         if ((uint)skin >= SkinTones.Length || (uint)hair >= HairColours.Length) return null;
-        return Build(part, SkinTones[skin], HairColours[hair], variant[4] == 'K');
+        var mesh = Build(part, SkinTones[skin], HairColours[hair], variant[4] == 'K', Detail.Full);
+        mesh.Lighter = Build(part, SkinTones[skin], HairColours[hair], variant[4] == 'K', Detail.Light);
+        return mesh;
     }
 
-    private static Mesh Build(HumanoidPart part, Color32 skin, Color32 hair, bool keeper)
+    /// <summary>
+    /// Segments around each primitive: the full cut for close-ups; the light one for a player a
+    /// hundred-odd pixels tall (a wall, a keeper seen from the ball), where a limb is a few pixels
+    /// across and the software rasteriser pays per triangle.
+    /// </summary>
+    internal readonly record struct Detail(int Torso, int Limb, int Thigh, int CapRings, int HeadRings, int HeadSegments, int BallRings, int BallSegments)
+    {
+        public static readonly Detail Full = new(16, 10, 12, 3, 10, 14, 6, 10);
+        public static readonly Detail Light = new(10, 6, 8, 2, 7, 10, 3, 6);
+    }
+
+    private static Mesh Build(HumanoidPart part, Color32 skin, Color32 hair, bool keeper, Detail d)
     {
         var b = new MeshBuilder();
         var white = new Color32(255, 255, 255);
@@ -276,28 +289,28 @@ internal static class HumanoidParts
         {
             case HumanoidPart.Hips:
                 Kit(KitTextures.ShortsUv);
-                Torso(b, -0.07f, 0.21f, 0.185f, 0.17f, 0.72f);
+                Torso(b, -0.07f, 0.21f, 0.185f, 0.17f, 0.72f, d.Torso);
                 break;
             case HumanoidPart.Spine:
                 Kit(KitTextures.ShirtLowerUv);
-                Torso(b, 0.07f, 0.3f, 0.16f, 0.178f, 0.64f);
+                Torso(b, 0.07f, 0.3f, 0.16f, 0.178f, 0.64f, d.Torso);
                 break;
             case HumanoidPart.Chest:
                 Kit(KitTextures.ShirtUpperUv);
-                Torso(b, 0.11f, 0.27f, 0.178f, 0.205f, 0.62f);
+                Torso(b, 0.11f, 0.27f, 0.178f, 0.205f, 0.62f, d.Torso);
                 Kit(KitTextures.SleeveUv);
-                b.AddSphere(new Vector3(-0.19f, 0.18f, 0), 0.068f, 6, 10);
-                b.AddSphere(new Vector3(0.19f, 0.18f, 0), 0.068f, 6, 10);
+                b.AddSphere(new Vector3(-0.19f, 0.18f, 0), 0.068f, d.BallRings, d.BallSegments);
+                b.AddSphere(new Vector3(0.19f, 0.18f, 0), 0.068f, d.BallRings, d.BallSegments);
                 Plain(skin);
-                b.AddCylinder(new Vector3(0, 0.27f, 0), Vector3.UnitY, 0.055f, 0.12f, 10, false);
+                b.AddCylinder(new Vector3(0, 0.27f, 0), Vector3.UnitY, 0.055f, 0.12f, d.Limb, false);
                 break;
             case HumanoidPart.Head:
                 Plain(skin);
                 b.Transform = Matrix4x4.CreateScale(0.92f, 1.08f, 1f) * Matrix4x4.CreateTranslation(0, 0.12f, 0.005f);
-                b.AddSphere(Vector3.Zero, 0.11f, 10, 14);
+                b.AddSphere(Vector3.Zero, 0.11f, d.HeadRings, d.HeadSegments);
                 Plain(hair);
                 b.Transform = Matrix4x4.CreateScale(0.96f, 0.95f, 1f) * Matrix4x4.CreateTranslation(0, 0.15f, -0.014f);
-                b.AddSphere(Vector3.Zero, 0.112f, 8, 14);
+                b.AddSphere(Vector3.Zero, 0.112f, d.HeadRings - d.HeadRings / 5, d.HeadSegments);
                 b.ResetTransform();
                 Plain(new Color32(30, 30, 36));
                 b.AddBox(new Vector3(-0.035f, 0.125f, 0.103f), new Vector3(0.022f, 0.012f, 0.012f));
@@ -309,40 +322,40 @@ internal static class HumanoidParts
                 if (keeper)
                 {
                     Kit(KitTextures.SleeveUv);
-                    b.AddCapsule(new Vector3(0, -0.15f, 0), down, 0.056f, 0.34f, 10, 3);
+                    b.AddCapsule(new Vector3(0, -0.15f, 0), down, 0.056f, 0.34f, d.Limb, d.CapRings);
                 }
                 else
                 {
                     Kit(KitTextures.SleeveUv);
-                    b.AddCylinder(new Vector3(0, -0.07f, 0), down, 0.062f, 0.055f, 0.16f, 10, true);
+                    b.AddCylinder(new Vector3(0, -0.07f, 0), down, 0.062f, 0.055f, 0.16f, d.Limb, true);
                     Plain(skin);
-                    b.AddCapsule(new Vector3(0, -0.16f, 0), down, 0.046f, 0.32f, 10, 3);
+                    b.AddCapsule(new Vector3(0, -0.16f, 0), down, 0.046f, 0.32f, d.Limb, d.CapRings);
                 }
 
                 break;
             case HumanoidPart.LowerArm:
                 if (keeper) Kit(KitTextures.SleeveUv);
                 else Plain(skin);
-                b.AddCapsule(new Vector3(0, -0.13f, 0), down, keeper ? 0.048f : 0.042f, 0.29f, 10, 3);
+                b.AddCapsule(new Vector3(0, -0.13f, 0), down, keeper ? 0.048f : 0.042f, 0.29f, d.Limb, d.CapRings);
                 break;
             case HumanoidPart.Hand:
                 Plain(keeper ? Gloves : skin);
                 float k = keeper ? 1.35f : 1f;
                 b.Transform = Matrix4x4.CreateScale(0.045f * k, 0.07f * k, 0.024f * k) * Matrix4x4.CreateTranslation(0, -0.07f * k, 0);
-                b.AddSphere(Vector3.Zero, 1f, 6, 10);
+                b.AddSphere(Vector3.Zero, 1f, d.BallRings, d.BallSegments);
                 b.ResetTransform();
                 break;
             case HumanoidPart.UpperLeg:
                 Kit(KitTextures.ShortsUv);
-                b.AddCylinder(new Vector3(0, -0.08f, 0), down, 0.088f, 0.08f, 0.2f, 12, true);
+                b.AddCylinder(new Vector3(0, -0.08f, 0), down, 0.088f, 0.08f, 0.2f, d.Thigh, true);
                 Plain(skin);
-                b.AddCapsule(new Vector3(0, -0.23f, 0), down, 0.07f, 0.48f, 12, 3);
+                b.AddCapsule(new Vector3(0, -0.23f, 0), down, 0.07f, 0.48f, d.Thigh, d.CapRings);
                 break;
             case HumanoidPart.LowerLeg:
                 Plain(skin);
-                b.AddCapsule(new Vector3(0, -0.06f, 0), down, 0.056f, 0.16f, 10, 3);
+                b.AddCapsule(new Vector3(0, -0.06f, 0), down, 0.056f, 0.16f, d.Limb, d.CapRings);
                 Kit(KitTextures.SocksUv);
-                b.AddCapsule(new Vector3(0, -0.24f, 0), down, 0.059f, 0.38f, 10, 3);
+                b.AddCapsule(new Vector3(0, -0.24f, 0), down, 0.059f, 0.38f, d.Limb, d.CapRings);
                 break;
             case HumanoidPart.Foot:
                 Plain(Boots);
@@ -356,10 +369,10 @@ internal static class HumanoidParts
     }
 
     // An upright elliptic section of the body: wider across than front to back.
-    private static void Torso(MeshBuilder b, float centreY, float height, float bottomRadius, float topRadius, float depth)
+    private static void Torso(MeshBuilder b, float centreY, float height, float bottomRadius, float topRadius, float depth, int segments)
     {
         b.Transform = Matrix4x4.CreateScale(1f, 1f, depth) * Matrix4x4.CreateTranslation(0, centreY, 0);
-        b.AddCylinder(Vector3.Zero, Vector3.UnitY, bottomRadius, topRadius, height, 16, true);
+        b.AddCylinder(Vector3.Zero, Vector3.UnitY, bottomRadius, topRadius, height, segments, true);
         b.ResetTransform();
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pitchwing.Content;
 using Pitchwing.Engine;
 
@@ -70,5 +71,34 @@ public sealed class MergedDrawTests
         Assert.NotEqual(version, group.Version);
         Assert.Empty(group.Parts);
         Assert.All(rig.Root.Node.Children, c => Assert.Null(c.SceneObject.GetComponent<MeshRenderer>()?.MergedInto));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryBodyPartHasALighterCutOfTheSameSizeAndNoneOfItsOwn(bool goalkeeper)
+    {
+        using var host = new HeadlessHost();
+        var rig = HumanoidRig.Build(new HumanoidOptions { Goalkeeper = goalkeeper, Seed = 3 });
+        var group = rig.Root.GetComponent<MergedDraw>()!;
+        int full = 0, light = 0;
+        foreach (var part in group.Parts)
+        {
+            var mesh = part.Mesh!;
+            var lighter = mesh.Lighter;
+            Assert.NotNull(lighter);
+            Assert.Null(lighter.Lighter);
+            Assert.True(lighter.TriangleCount <= mesh.TriangleCount, $"{part.SceneObject.Name}: {lighter.TriangleCount} of {mesh.TriangleCount}");
+            // The same shape: its box within a few millimetres (flatter rings cut a little inside the round).
+            Assert.InRange(Vector3.Distance(mesh.Bounds.Min, lighter.Bounds.Min), 0f, 0.02f);
+            Assert.InRange(Vector3.Distance(mesh.Bounds.Max, lighter.Bounds.Max), 0f, 0.02f);
+            Assert.Equal(lighter.Vertices.Length, lighter.Normals.Length);
+            Assert.All(lighter.Indices, i => Assert.InRange(i, 0, lighter.Vertices.Length - 1));
+            full += mesh.TriangleCount;
+            light += lighter.TriangleCount;
+        }
+
+        // A player far off costs under half the triangles.
+        Assert.True(light * 2 < full, $"{light} of {full} triangles");
     }
 }

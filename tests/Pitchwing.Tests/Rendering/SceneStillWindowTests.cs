@@ -59,6 +59,42 @@ public sealed class SceneStillWindowTests
     }
 
     [SkippableFact]
+    public void ABackdropFadingInMakesANewStillAndThePanelOverItStaysLive()
+    {
+        using var display = DisplayServer.Ensure();
+        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
+        var (_, cover) = Build(host.Runtime, new EngineColor(0.05f, 0.05f, 0.1f, 0.96f));
+        host.Step(1.0 / 60.0);
+        for (int i = 0; i < 3; i++) Frame(host);
+        Assert.Equal(1, host.StillRenders);
+
+        cover.Color = new EngineColor(0.05f, 0.05f, 0.1f, 0.99f);
+        var panel = cover.Node.Find("Panel")!.SceneObject.GetComponent<Pitchwing.Engine.Image>()!;
+        panel.Color = new EngineColor(0.1f, 0.2f, 1f, 1f);
+        host.Step(1.0 / 60.0);
+        var full = Shot(() =>
+        {
+            host.Renderer.Render(host.Runtime);
+            host.UiPainter!.Paint(host.Runtime);
+        });
+        Frame(host);
+        var covered = Shot(host.DrawFrame);
+        try
+        {
+            Assert.Equal(2, host.StillRenders);
+            Assert.Equal(0, MaxChannelDifference(full, covered));
+            var centre = RL.GetImageColor(covered, Width / 2, Height / 2);
+            Assert.True(centre.B > 200 && centre.R < 60, $"the panel is {centre.R},{centre.G},{centre.B}, not its new colour");
+        }
+        finally
+        {
+            RL.UnloadImage(full);
+            RL.UnloadImage(covered);
+        }
+    }
+
+    [SkippableFact]
     public void TheLiveSceneReturnsTheFrameTheCardIsGone()
     {
         using var display = DisplayServer.Ensure();
@@ -104,6 +140,11 @@ public sealed class SceneStillWindowTests
         var renderer = box.AddComponent<MeshRenderer>();
         renderer.Mesh = b.Build("box");
         renderer.SharedMaterial = new Pitchwing.Engine.Material("Diffuse", "box") { Color = new EngineColor(0.2f, 0.9f, 0.3f) };
+
+        // A HUD under the card: it goes into the still with the scene and the backdrop.
+        var hud = UIFactory.CreateCanvas(runtime, "Hud", 10);
+        var bar = UIFactory.CreateImage(hud.Node, "Bar", new EngineColor(1f, 0.9f, 0.1f, 1f), 6f);
+        bar.Rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(200f, 40f));
 
         var canvas = UIFactory.CreateCanvas(runtime, "Card", 100);
         var cover = UIFactory.CreateImage(canvas.Node, "Backdrop", coverColor);

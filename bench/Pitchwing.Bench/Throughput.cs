@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using Pitchwing.Desktop.Hosting;
+using Pitchwing.Desktop.Rendering;
+using Pitchwing.Desktop.UI;
+using Pitchwing.Engine;
+using RL = Raylib_cs.Raylib;
+
+namespace Pitchwing.Bench;
+
+/// <summary>
+/// What the draw benchmarks measure, in a minute: frames back to back, each side's time being a
+/// whole block of frames divided by their number (so llvmpipe's work after a frame returns, and
+/// the X server's copy of the last one, are paid by the next), in alternated rounds; medians of
+/// the rounds. Modes: the frame, the scene and the bare loop; the frame with each scene pass left
+/// out; covered frames alone against empty ones; the frame with each graphic left out.
+/// </summary>
+internal static class Throughput
+{
+    private const int Rounds = 11;
+
+    // A block spans one refresh of the still under a card, as a long benchmark run does.
+    private const int FramesPerBlock = SceneStill.RefreshEveryFrames;
+
+    public static int Run(string mode, string view, int width, int height)
+    {
+        using var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
+        BenchViews.Prepare(host, new ScriptedInput(), view);
+        var draws = BareDraws.Record(host);
+        var bare = RL.LoadMaterialDefault();
+        for (int i = 0; i < 60; i++) Frame(host, paint: true);
+        var counts = host.Renderer.LastFrame;
+        switch (mode)
+        {
+            case "passes":
+                Passes(host, draws, bare, $"{view} {width}x{height}");
+                return 0;
+            case "frames":
+                Frames(host, $"{view} {width}x{height}");
+                return 0;
+            case "ui":
+                Graphics(host, $"{view} {width}x{height}");
+                return 0;
+            case "wall":
+                Wall(host, $"{view} {width}x{height}");
+                return 0;
+        }
+
+        List<double> frame = [], scene = [], baseline = [];
+        for (int round = 0; round < Rounds; round++)
+        {
+            Block(frame, () => Frame(host, paint: true));
+            Block(scene, () => Frame(host, paint: false));
+            Block(baseline, () => BareDraws.Frame(draws, bare));
+        }
+
+        double f = Median(frame), s = Median(scene), b = Median(baseline);
+        Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms, "
+            + $"medians of {Rounds} blocks of {FramesPerBlock}; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed"
+            + (host.StillRenders > 0 ? $"; still drawn {host.StillRenders} times" : ""));
+        return 0;
+    }
+
+    private static void Passes(RaylibHost host, List<SceneRenderer.RecordedDraw> draws, Raylib_cs.Material bare, string what)
+    {
+        (string Name, ScenePasses Leave, bool Paint, bool Bare)[] sides =
+        [
+            ("whole frame", ScenePasses.None, true, false),
+            ("no sky", ScenePasses.Sky, true, false),
+            ("no blob shadows", ScenePasses.Shadows, true, false),
+            ("no trails, particles, see-through", ScenePasses.Transparent, true, false),
+            ("no UI", ScenePasses.None, false, false),
+            ("bare", ScenePasses.None, false, true),
+        ];
+        var times = sides.Select(_ => new List<double>()).ToArray();
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int i = 0; i < sides.Length; i++)
+            {
+                var side = sides[i];
+                host.Renderer.LeaveOut = side.Leave;
+                if (side.Bare) Block(times[i], () => BareDraws.Frame(draws, bare));
+                else Block(times[i], () => Frame(host, side.Paint));
+            }
+        }
+
+        host.Renderer.LeaveOut = ScenePasses.None;
+        double whole = Median(times[0]);
+        Console.WriteLine($"{what}: " + string.Join(", ", sides.Select((side, i) => $"{side.Name} {Median(times[i]):0.00} ms ({Median(times[i]) - whole:+0.00;-0.00})")));
+    }
+
+    // Covered frames (or any view's frames) alone, as one benchmark process sees them, against empty ones.
+    private static void Frames(RaylibHost host, string what)
+    {
+        List<double> frames = [], empty = [];
+        for (int round = 0; round < Rounds; round++) Block(frames, () => Frame(host, paint: true));
+        for (int round = 0; round < Rounds; round++)
+        {
+            Block(empty, static () =>
+            {
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                RL.EndDrawing();
+            });
+        }
+
+        Console.WriteLine($"{what}: {Median(frames):0.00} ms a frame in blocks of frames alone ({string.Join(" ", frames.Select(x => x.ToString("0.00")))}); "
+            + $"an empty frame (clear and show) {Median(empty):0.00} ms" + (host.StillRenders > 0 ? $"; still drawn {host.StillRenders} times" : ""));
+    }
+
+    // The wall's cost in one process: its players hidden, drawn in full as before the savings, and drawn now.
+    private static void Wall(RaylibHost host, string what)
+    {
+        var players = new List<SceneObject>();
+        foreach (var r in RenderSystem.Of(host.Runtime).Renderers)
+        {
+            for (var n = r.Node; n is not null; n = n.Parent)
+            {
+                if (n.SceneObject.Name.StartsWith("WallPlayer", StringComparison.Ordinal) && n.SceneObject.ActiveSelf)
+                {
+                    if (!players.Contains(n.SceneObject)) players.Add(n.SceneObject);
+                    break;
+                }
+            }
+        }
+
+        List<double> off = [], full = [], now = [];
+        for (int round = 0; round < Rounds; round++)
+        {
+            foreach (var p in players) p.SetActive(false);
+            Block(off, () => Frame(host, paint: true));
+            foreach (var p in players) p.SetActive(true);
+            host.Renderer.Economies = false;
+            Block(full, () => Frame(host, paint: true));
+            host.Renderer.Economies = true;
+            Block(now, () => Frame(host, paint: true));
+        }
+
+        double o = Median(off), f = Median(full), n2 = Median(now);
+        Console.WriteLine($"{what}: {players.Count} wall players; frame without them {o:0.00} ms, with them in full {f:0.00} ms (+{f - o:0.00}), as drawn now {n2:0.00} ms (+{n2 - o:0.00})");
+    }
+
+    private static void Graphics(RaylibHost host, string what)
+    {
+        var painter = (UiPainter)host.UiPainter!;
+        var list = host.Runtime.GetSystem<UISystem>()!.DrawList.ToList();
+        var saved = new List<(double Ms, Graphic G)>();
+        foreach (var g in list)
+        {
+            List<double> with = [], without = [];
+            for (int round = 0; round < 3; round++)
+            {
+                painter.Skip = null;
+                Block(with, () => Frame(host, paint: true));
+                painter.Skip = x => ReferenceEquals(x, g);
+                Block(without, () => Frame(host, paint: true));
+            }
+
+            saved.Add((Median(with) - Median(without), g));
+        }
+
+        painter.Skip = null;
+        Console.WriteLine($"{what}: {list.Count} graphics; what leaving each out saves (alternated blocks, so the sum is not the UI's cost)");
+        foreach (var (ms, g) in saved.OrderByDescending(x => x.Ms).Take(14))
+        {
+            string shown = g is Text t ? $"text \"{t.Content}\" {t.FontSize}px" : $"image {g.ScreenRect.Width:0}x{g.ScreenRect.Height:0}";
+            Console.WriteLine($"  {ms,6:0.00} ms  {g.SceneObject.Name}  {shown}");
+        }
+    }
+
+    private static void Frame(RaylibHost host, bool paint)
+    {
+        RL.BeginDrawing();
+        if (paint) host.DrawFrame();
+        else host.Renderer.Render(host.Runtime);
+        RL.EndDrawing();
+    }
+
+    private static void Block(List<double> into, Action frame)
+    {
+        for (int i = 0; i < 5; i++) frame();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < FramesPerBlock; i++) frame();
+        into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerBlock);
+    }
+
+    private static double Median(List<double> ms)
+    {
+        var sorted = ms.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Pitchwing.Content;
+using Pitchwing.Desktop.Hosting;
+using Pitchwing.Engine;
+using Pitchwing.Tests.Support;
+using Pitchwing.Tests.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace Pitchwing.Tests.Rendering;
+
+/// <summary>
+/// What the renderer leaves out in a real window: a player far off is drawn from his lighter cut,
+/// one close up in full, and a flat mesh seen from behind costs no draw at all.
+/// </summary>
+[Collection(GameProcesses.Name)]
+public sealed class DrawnSmallWindowTests
+{
+    private const int Width = 320, Height = 480;
+
+    [SkippableTheory]
+    // 1.85 m seen from 2.5 m is about 300 pixels tall in 480; from 12 m about 64.
+    [InlineData(2.5f, false)]
+    [InlineData(12f, true)]
+    public void APlayerFarOffIsDrawnFromHisLighterCut(float distance, bool lighter)
+    {
+        using var display = DisplayServer.Ensure();
+        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
+        var rig = HumanoidRig.Build(new HumanoidOptions { Number = null });
+        Camera(new Vector3(0f, 1f, -distance), new Vector3(0f, 1f, 0f));
+        var parts = rig.Root.GetComponent<MergedDraw>()!.Parts;
+        int full = parts.Sum(p => p.Mesh!.TriangleCount), light = parts.Sum(p => p.Mesh!.Lighter!.TriangleCount);
+
+        Frame(host);
+        var counts = host.Renderer.LastFrame;
+        Assert.Equal(1, counts.Meshes);
+        Assert.Equal(lighter ? light : full, counts.Triangles);
+    }
+
+    [SkippableTheory]
+    // The quad faces −z; the camera looks at it from −z (its front) or from +z (its back).
+    [InlineData(-4f, false, true)]
+    [InlineData(4f, false, false)]
+    [InlineData(4f, true, true)]
+    public void AFlatMeshSeenFromBehindIsNotDrawnUnlessTwoSided(float cameraZ, bool twoSided, bool drawn)
+    {
+        using var display = DisplayServer.Ensure();
+        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
+        var b = new MeshBuilder();
+        b.AddQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector2(1f, 1f));
+        var quad = new SceneObject("quad");
+        // Turned and moved, so the test reads the placed plane, not the mesh's own.
+        quad.Node.Position = new Vector3(0.3f, 0.2f, 0f);
+        quad.Node.Rotation = Angles.FromEuler(0f, 30f, 0f);
+        var renderer = quad.AddComponent<MeshRenderer>();
+        renderer.Mesh = b.Build("quad");
+        var material = new Material("Transparent/Diffuse", "number");
+        if (twoSided) material.SetFloat(Material.CullProperty, 0f);
+        renderer.SharedMaterial = material;
+        Camera(new Vector3(0f, 0.5f, cameraZ), Vector3.Zero);
+
+        Frame(host);
+        var counts = host.Renderer.LastFrame;
+        Assert.Equal(drawn ? 1 : 0, counts.DrawCalls);
+        Assert.Equal(drawn ? 0 : 1, counts.Culled);
+    }
+
+    private static void Camera(Vector3 position, Vector3 target)
+    {
+        var o = new SceneObject("cam");
+        o.Node.Position = position;
+        o.Node.LookAt(target);
+        var camera = o.AddComponent<Camera>();
+        camera.Clear = CameraClear.SolidColor;
+        camera.FieldOfView = 60f;
+    }
+
+    private static void Frame(RaylibHost host)
+    {
+        host.Step(1.0 / 60.0);
+        RL.BeginDrawing();
+        host.Renderer.Render(host.Runtime);
+        RL.EndDrawing();
+    }
+}
