@@ -18,8 +18,7 @@ public sealed class WindowStartTests
     [SkippableFact]
     public void TheHostTouchesTheRuntimeOnlyAfterTheWorkBesideTheWindowIsDone()
     {
-        using var display = DisplayServer.Ensure();
-        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var display = DisplayServer.Require();
         (int Width, int Height) seen = default;
         bool inputSetMeanwhile = false;
         RaylibHost? host = null;
@@ -50,8 +49,7 @@ public sealed class WindowStartTests
     [SkippableFact]
     public void AFailureBesideTheWindowClosesItAndReachesTheCaller()
     {
-        using var display = DisplayServer.Ensure();
-        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var display = DisplayServer.Require();
         Runtime? started = null;
         var thrown = Assert.Throws<InvalidOperationException>(() => new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true), whileWindowOpens: runtime => Task.Run(() =>
         {

@@ -23,8 +23,7 @@ public sealed class DrawnSmallWindowTests
     [InlineData(12f, true)]
     public void APlayerFarOffIsDrawnFromHisLighterCut(float distance, bool lighter)
     {
-        using var display = DisplayServer.Ensure();
-        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var display = DisplayServer.Require();
         using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
         var rig = HumanoidRig.Build(new HumanoidOptions { Number = null });
         Camera(new Vector3(0f, 1f, -distance), new Vector3(0f, 1f, 0f));
@@ -44,8 +43,7 @@ public sealed class DrawnSmallWindowTests
     [InlineData(4f, true, true)]
     public void AFlatMeshSeenFromBehindIsNotDrawnUnlessTwoSided(float cameraZ, bool twoSided, bool drawn)
     {
-        using var display = DisplayServer.Ensure();
-        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var display = DisplayServer.Require();
         using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
         var b = new MeshBuilder();
         b.AddQuad(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, new Vector2(1f, 1f));

@@ -23,8 +23,7 @@ public sealed class SceneStillWindowTests
     [SkippableFact]
     public void ACoveredFrameLooksLikeTheFullDrawAndRedrawsTheSceneOnlyToRefreshIt()
     {
-        using var display = DisplayServer.Ensure();
-        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var display = DisplayServer.Require();
         using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
         var (_, cover) = Build(host.Runtime, new EngineColor(0.05f, 0.05f, 0.1f, 0.97f));
         host.Step(1.0 / 60.0);
@@ -61,8 +60,7 @@ public sealed class SceneStillWindowTests
     [SkippableFact]
     public void ABackdropFadingInMakesANewStillAndThePanelOverItStaysLive()
     {
-        using var display = DisplayServer.Ensure();
-        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var display = DisplayServer.Require();
         using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
         var (_, cover) = Build(host.Runtime, new EngineColor(0.05f, 0.05f, 0.1f, 0.96f));
         host.Step(1.0 / 60.0);
@@ -97,8 +95,7 @@ public sealed class SceneStillWindowTests
     [SkippableFact]
     public void TheLiveSceneReturnsTheFrameTheCardIsGone()
     {
-        using var display = DisplayServer.Ensure();
-        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var display = DisplayServer.Require();
         using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
         var (camera, cover) = Build(host.Runtime, new EngineColor(0f, 0f, 0f, 1f));
         host.Step(1.0 / 60.0);

@@ -13,6 +13,16 @@ internal sealed class DisplayServer : IDisposable
 
     public bool Available { get; private set; }
 
+    /// <summary>A display for a window test, or the test is skipped saying what is missing.</summary>
+    public static DisplayServer Require()
+    {
+        var server = Ensure();
+        if (server.Available) return server;
+        server.Dispose();
+        Skip.If(true, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        return server;
+    }
+
     public static DisplayServer Ensure()
     {
         var server = new DisplayServer();

@@ -19,8 +19,7 @@ public sealed class OutlinedTextWindowTests
     [SkippableFact]
     public void ThePictureMatchesThePassesAndFollowsChanges()
     {
-        using var display = DisplayServer.Ensure();
-        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var display = DisplayServer.Require();
 
         const int width = 540, height = 400;
         using var host = new HeadlessHost(width, height);

@@ -13,8 +13,7 @@ public sealed class StatsOverlayWindowTests
     [SkippableFact]
     public void TheOpenPanelDrawsItsGraphAndAllocatesNothingPerFrame()
     {
-        using var display = DisplayServer.Ensure();
-        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var display = DisplayServer.Require();
 
         var overlay = new StatsOverlay();
         overlay.Toggle();

@@ -24,8 +24,7 @@ public sealed class UiPainterWindowTests(ITestOutputHelper output)
     [InlineData(1280, 720)]
     public void PaintsTheUIUprightAndInPlace(int width, int height)
     {
-        using var display = DisplayServer.Ensure();
-        Skip.If(!display.Available, "no X display, and Xvfb could not be started (apt-get install xvfb)");
+        using var display = DisplayServer.Require();
 
         using var host = new HeadlessHost(width, height);
         var canvas = UIFactory.CreateCanvas(host.Runtime, "Demo");
