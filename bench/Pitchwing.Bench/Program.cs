@@ -50,10 +50,10 @@ public static class Program
         }
 
         // The same as whole blocks of back-to-back frames (what the benchmarks see):
-        // throughput [passes|frames|ui|wall] VIEW [WxH].
+        // throughput [same-host|passes|frames|ui|wall] VIEW [WxH].
         if (args.Length >= 2 && args[0] == "throughput")
         {
-            string mode = args[1] is "passes" or "frames" or "ui" or "wall" ? args[1] : "";
+            string mode = args[1] is "passes" or "same-host" or "frames" or "ui" or "wall" ? args[1] : "";
             var rest = args.Skip(mode.Length > 0 ? 2 : 1).ToArray();
             var size = (rest.Length > 1 ? rest[1] : "540x960").Split('x');
             return Throughput.Run(mode, rest[0], int.Parse(size[0]), int.Parse(size[1]));
@@ -61,17 +61,25 @@ public static class Program
 
         if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();
 
-        var types = new List<Type> { typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks), typeof(SteadyFrameBenchmarks), typeof(SceneLoadBenchmarks), typeof(SimulatorBenchmarks) };
-        if (HasDisplay()) types.AddRange([typeof(MatchDrawBenchmarks), typeof(SceneDrawBenchmarks)]);
-        else Console.WriteLine("// the draw benchmarks need a display and are skipped: start one (Xvfb :58 &) and set DISPLAY=:58");
+        Type[] types = [typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks), typeof(SteadyFrameBenchmarks), typeof(SceneLoadBenchmarks), typeof(SimulatorBenchmarks)];
+        Type[] drawTypes = [typeof(MatchDrawBenchmarks), typeof(SceneDrawBenchmarks)];
+        if (!HasDisplay())
+        {
+            Console.WriteLine("// the draw benchmarks need a display and are skipped: start one (Xvfb :58 &) and set DISPLAY=:58");
+            drawTypes = [];
+        }
+
+        // Without a filter, everything (BenchmarkDotNet would ask which, once per group).
+        if (!args.Contains("--filter")) args = [.. args, "--filter", "*"];
+        var filters = BenchmarkFilter.Of(args);
 
         // Few, long iterations: each one is a whole stretch of play, the same every time. The game
         // runs without profile-guided tiering, and so do we; the warm-up lets the JIT finish tiering
         // up (a stretch measured while it still does came out four times slower than the last ones).
         var job = Job.Default.WithWarmupCount(WarmupIterations).WithIterationCount(15).WithLaunchCount(1)
             .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0"));
-        var config = DefaultConfig.Instance.AddJob(job);
-        BenchmarkSwitcher.FromTypes([.. types]).Run(args, config);
+        if (filters.AnyOf(types)) BenchmarkSwitcher.FromTypes(types).Run(args, DefaultConfig.Instance.AddJob(job));
+        if (filters.AnyOf(drawTypes)) DrawRounds.PrintMedians(BenchmarkSwitcher.FromTypes(drawTypes).Run(args, DrawRounds.Config()));
         return 0;
     }
 

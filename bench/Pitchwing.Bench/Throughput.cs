@@ -8,11 +8,14 @@ using RL = Raylib_cs.Raylib;
 namespace Pitchwing.Bench;
 
 /// <summary>
-/// What the draw benchmarks measure, in a minute: frames back to back, each side's time being a
-/// whole block of frames divided by their number (so llvmpipe's work after a frame returns, and
-/// the X server's copy of the last one, are paid by the next), in alternated rounds; medians of
-/// the rounds. Modes: the frame, the scene and the bare loop; the frame with each scene pass left
-/// out; covered frames alone against empty ones; the frame with each graphic left out.
+/// What the draw benchmarks measure, in a couple of minutes: frames back to back, each side's time
+/// being a whole block of frames divided by their number (so llvmpipe's work after a frame
+/// returns, and the X server's copy of the last one, are paid by the next). By default each side
+/// runs on a window of its own, made for it, as in the game and the benchmarks, in alternated
+/// rounds; medians of the rounds. Sides sharing one window mislead: a frame right after a block
+/// of bare frames came out up to a millisecond cheaper than the same frame drawn on its own
+/// (same-host keeps that way, to show it). Other modes: the frame with each scene pass left out;
+/// covered frames alone against empty ones; the frame with each graphic left out; the wall.
 /// </summary>
 internal static class Throughput
 {
@@ -23,6 +26,7 @@ internal static class Throughput
 
     public static int Run(string mode, string view, int width, int height)
     {
+        if (mode == "") return OwnWindows(view, width, height);
         using var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
         BenchViews.Prepare(host, new ScriptedInput(), view);
         var draws = BareDraws.Record(host);
@@ -45,6 +49,8 @@ internal static class Throughput
                 return 0;
         }
 
+        // same-host: the three sides alternated on this one window.
+
         List<double> frame = [], scene = [], baseline = [];
         for (int round = 0; round < Rounds; round++)
         {
@@ -57,6 +63,46 @@ internal static class Throughput
         Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms, "
             + $"medians of {Rounds} blocks of {FramesPerBlock}; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed"
             + (host.StillRenders > 0 ? $"; still drawn {host.StillRenders} times" : ""));
+        return 0;
+    }
+
+    private const int OwnWindowRounds = 4;
+
+    // Each side on a window of its own, closed after its blocks; rounds alternate the order.
+    private static int OwnWindows(string view, int width, int height)
+    {
+        string[] names = ["frame", "scene", "bare"];
+        var wall = names.Select(_ => new List<double>()).ToArray();
+        var cpu = names.Select(_ => new List<double>()).ToArray();
+        string counts = "";
+        for (int round = 0; round < OwnWindowRounds; round++)
+        {
+            for (int k = 0; k < names.Length; k++)
+            {
+                int side = round % 2 == 0 ? k : names.Length - 1 - k;
+                using var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
+                BenchViews.Prepare(host, new ScriptedInput(), view);
+                var draws = BareDraws.Record(host);
+                var bare = RL.LoadMaterialDefault();
+                Action frame = side switch
+                {
+                    0 => () => Frame(host, paint: true),
+                    1 => () => Frame(host, paint: false),
+                    _ => () => BareDraws.Frame(draws, bare),
+                };
+                for (int i = 0; i < 60; i++) frame();
+                if (side == 0) counts = $"{host.Renderer.LastFrame.DrawCalls} draw calls, {host.Renderer.LastFrame.Triangles} triangles, {draws.Count} replayed";
+                var blocks = new List<double>();
+                var blockCpu = new List<double>();
+                for (int b = 0; b < 5; b++) Block(blocks, frame, blockCpu);
+                wall[side].Add(Median(blocks));
+                cpu[side].Add(Median(blockCpu));
+            }
+        }
+
+        double f = Median(wall[0]), s = Median(wall[1]), bw = Median(wall[2]);
+        Console.WriteLine($"{view} {width}x{height}, each side on its own window: frame {f:0.00} ms ({f / bw:0.00}), scene {s:0.00} ms ({s / bw:0.00}), bare {bw:0.00} ms; "
+            + $"processor time of all threads a frame {Median(cpu[0]):0.0} / {Median(cpu[1]):0.0} / {Median(cpu[2]):0.0} ms; medians of {OwnWindowRounds} rounds; {counts}");
         return 0;
     }
 
@@ -175,12 +221,14 @@ internal static class Throughput
         RL.EndDrawing();
     }
 
-    private static void Block(List<double> into, Action frame)
+    private static void Block(List<double> into, Action frame, List<double>? processorTime = null)
     {
         for (int i = 0; i < 5; i++) frame();
+        var before = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < FramesPerBlock; i++) frame();
         into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerBlock);
+        processorTime?.Add((Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds / FramesPerBlock);
     }
 
     private static double Median(List<double> ms)
