@@ -47,6 +47,9 @@ internal static class Throughput
             case "wall":
                 Wall(host, $"{view} {width}x{height}");
                 return 0;
+            case "wakeups":
+                Wakeups(host, $"{view} {width}x{height}");
+                return 0;
         }
 
         // same-host: the three sides alternated on this one window.
@@ -64,6 +67,56 @@ internal static class Throughput
             + $"medians of {Rounds} blocks of {FramesPerBlock}; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed"
             + (host.StillRenders > 0 ? $"; still drawn {host.StillRenders} times" : ""));
         return 0;
+    }
+
+    // llvmpipe wakes its threads for every pass it makes over the frame, so the process's context
+    // switches a frame count the passes: with the UI, without it, and with each graphic alone.
+    private static void Wakeups(RaylibHost host, string what)
+    {
+        var painter = (UiPainter)host.UiPainter!;
+        var list = host.Runtime.GetSystem<UISystem>()!.DrawList.ToList();
+        double Count(bool paint)
+        {
+            for (int i = 0; i < 30; i++) Frame(host, paint);
+            long before = Switches();
+            for (int i = 0; i < 300; i++) Frame(host, paint);
+            return (Switches() - before) / 300.0;
+        }
+
+        double scene = Count(paint: false);
+        Console.WriteLine($"{what}: context switches of all threads a frame: whole frame {Count(paint: true):0.0}, scene only {scene:0.0}; graphics alone that add over 2:");
+        foreach (var g in list)
+        {
+            painter.Skip = x => !ReferenceEquals(x, g);
+            double alone = Count(paint: true);
+            if (alone > scene + 2) Console.WriteLine($"  {alone - scene,6:+0.0}  {g.SceneObject.Name}  {(g is Text t ? $"text \"{t.Content}\"" : "image")}");
+        }
+
+        painter.Skip = null;
+    }
+
+    private static long Switches()
+    {
+        long n = 0;
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                foreach (var line in File.ReadLines(Path.Combine(dir, "status")))
+                {
+                    if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                    {
+                        n += long.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                    }
+                }
+            }
+            catch (IOException)
+            {
+                // A thread that ended while being read.
+            }
+        }
+
+        return n;
     }
 
     private const int OwnWindowRounds = 4;

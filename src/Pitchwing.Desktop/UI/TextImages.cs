@@ -14,8 +14,11 @@ internal readonly record struct TextImageKey(
 /// Pictures of outlined texts: shadow, outline copies and fill are drawn once into a texture,
 /// which then shows the text with one quad a frame for as long as the text stays the same. The
 /// picture holds premultiplied colour, so showing it blends exactly as drawing the passes would.
+/// It is drawn on a canvas and copied into a plain texture, and the canvas let go: on the
+/// software rasteriser a texture that was drawn into cost a whole extra pass over the frame for
+/// every frame that showed it.
 /// </summary>
-internal sealed class TextImages : IDisposable
+internal sealed unsafe class TextImages : IDisposable
 {
     private const int EvictAfterFrames = 600;
 
@@ -27,7 +30,7 @@ internal sealed class TextImages : IDisposable
 
     private sealed class Entry
     {
-        public RenderTexture2D Target;
+        public Texture2D Target;
         public TextImageKey Key;
         public int LastUsed;
     }
@@ -44,7 +47,7 @@ internal sealed class TextImages : IDisposable
     /// The picture for a text, made again (by <paramref name="draw"/>, at the picture's origin)
     /// when the key changed; false when no picture could be made.
     /// </summary>
-    public bool TryGet(EngineText text, in TextImageKey key, int frame, Action<EngineText> draw, out RenderTexture2D target)
+    public bool TryGet(EngineText text, in TextImageKey key, int frame, Action<EngineText> draw, out Texture2D target)
     {
         if (!_entries.TryGetValue(text, out var entry))
         {
@@ -55,28 +58,40 @@ internal sealed class TextImages : IDisposable
         entry.LastUsed = frame;
         if (entry.Target.Id == 0 || entry.Key != key)
         {
-            if (entry.Target.Id != 0 && (entry.Key.ImageWidth != key.ImageWidth || entry.Key.ImageHeight != key.ImageHeight))
+            if (entry.Target.Id != 0) RL.UnloadTexture(entry.Target);
+            entry.Target = default;
+            var canvas = RL.LoadRenderTexture(key.ImageWidth, key.ImageHeight);
+            if (canvas.Id == 0 || !RL.IsRenderTextureValid(canvas))
             {
-                RL.UnloadRenderTexture(entry.Target);
-                entry.Target = default;
-            }
-
-            if (entry.Target.Id == 0) entry.Target = RL.LoadRenderTexture(key.ImageWidth, key.ImageHeight);
-            if (entry.Target.Id == 0 || !RL.IsRenderTextureValid(entry.Target))
-            {
+                if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
                 _entries.Remove(text);
                 target = default;
                 return false;
             }
 
             Rlgl.DrawRenderBatchActive();
-            RL.BeginTextureMode(entry.Target);
+            RL.BeginTextureMode(canvas);
             RL.ClearBackground(new Color(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             RL.BeginBlendMode(BlendMode.CustomSeparate);
             draw(text);
             RL.EndBlendMode();
             RL.EndTextureMode();
+            var image = RL.LoadImageFromTexture(canvas.Texture);
+            if (image.Data is not null)
+            {
+                entry.Target = RL.LoadTextureFromImage(image);
+                RL.UnloadImage(image);
+            }
+
+            RL.UnloadRenderTexture(canvas);
+            if (entry.Target.Id == 0)
+            {
+                _entries.Remove(text);
+                target = default;
+                return false;
+            }
+
             entry.Key = key;
         }
 
@@ -95,7 +110,7 @@ internal sealed class TextImages : IDisposable
         foreach (var text in _stale)
         {
             var entry = _entries[text];
-            if (entry.Target.Id != 0) RL.UnloadRenderTexture(entry.Target);
+            if (entry.Target.Id != 0) RL.UnloadTexture(entry.Target);
             _entries.Remove(text);
         }
 
@@ -106,7 +121,7 @@ internal sealed class TextImages : IDisposable
     {
         foreach (var entry in _entries.Values)
         {
-            if (entry.Target.Id != 0) RL.UnloadRenderTexture(entry.Target);
+            if (entry.Target.Id != 0) RL.UnloadTexture(entry.Target);
         }
 
         _entries.Clear();

@@ -513,7 +513,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         if (!ok) return false;
 
         RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-        RL.DrawTexturePro(picture.Texture, new Rectangle(0, 0, width, -height), new Rectangle(ox, oy, width, height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        RL.DrawTexturePro(picture, new Rectangle(0, 0, width, -height), new Rectangle(ox, oy, width, height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         RL.EndBlendMode();
         return true;
     }
