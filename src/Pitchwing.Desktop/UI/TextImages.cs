@@ -33,6 +33,10 @@ internal sealed unsafe class TextImages : IDisposable
         public Texture2D Target;
         public TextImageKey Key;
         public int LastUsed;
+
+        // The look last asked for and the frame it was first asked for.
+        public TextImageKey Wanted;
+        public int WantedSince;
     }
 
     public TextImages()
@@ -43,9 +47,14 @@ internal sealed unsafe class TextImages : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Pictures made so far.</summary>
+    public int Made { get; private set; }
+
     /// <summary>
     /// The picture for a text, made again (by <paramref name="draw"/>, at the picture's origin)
-    /// when the key changed; false when no picture could be made.
+    /// when the key changed and then held for a frame; false when there is no picture to show (the
+    /// caller draws the passes): a text that changes every frame (a tween, a moving label) is not
+    /// copied afresh every frame.
     /// </summary>
     public bool TryGet(EngineText text, in TextImageKey key, int frame, Action<EngineText> draw, out Texture2D target)
     {
@@ -58,6 +67,13 @@ internal sealed unsafe class TextImages : IDisposable
         entry.LastUsed = frame;
         if (entry.Target.Id == 0 || entry.Key != key)
         {
+            if (entry.Wanted != key || frame == entry.WantedSince)
+            {
+                if (entry.Wanted != key) (entry.Wanted, entry.WantedSince) = (key, frame);
+                target = default;
+                return false;
+            }
+
             if (entry.Target.Id != 0) RL.UnloadTexture(entry.Target);
             entry.Target = default;
             var canvas = RL.LoadRenderTexture(key.ImageWidth, key.ImageHeight);
@@ -93,6 +109,7 @@ internal sealed unsafe class TextImages : IDisposable
             }
 
             entry.Key = key;
+            Made++;
         }
 
         target = entry.Target;

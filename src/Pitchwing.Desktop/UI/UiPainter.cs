@@ -72,6 +72,9 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     /// <summary>Outlined texts are shown from a picture made once (on), or drawn pass by pass every frame (off).</summary>
     internal bool OutlinePictures { get; set; } = true;
 
+    /// <summary>Outlined texts' pictures made so far.</summary>
+    internal int TextPicturesMade => _textImages.Made;
+
     /// <summary>The TrueType file used for regular text, or null when raylib's built-in font stands in.</summary>
     public string? FontPath => _fonts.RegularPath;
 

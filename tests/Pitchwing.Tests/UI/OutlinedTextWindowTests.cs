@@ -82,6 +82,49 @@ public sealed class OutlinedTextWindowTests
         }
     }
 
+    [SkippableFact]
+    public void ATextChangingEveryFrameIsDrawnInPassesUntilItHoldsStill()
+    {
+        using var display = DisplayServer.Require();
+
+        const int width = 540, height = 400;
+        using var host = new HeadlessHost(width, height);
+        var canvas = UIFactory.CreateCanvas(host.Runtime, "Counting");
+        var count = UIFactory.CreateText(canvas.Node, "Count", "0", 72f);
+        count.Color = EngineColor.White;
+        count.OutlineColor = new EngineColor(0.04f, 0.1f, 0.24f);
+        count.OutlineWidth = 4f;
+        count.Rect.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400f, 120f));
+        host.Step();
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(width, height, "Pitchwing outline test");
+        Assert.True(RL.IsWindowReady());
+        var painter = new UiPainter();
+        try
+        {
+            painter.Initialize();
+            // A count going up every frame: a picture made each frame would be thrown away the next.
+            for (int i = 1; i <= 12; i++)
+            {
+                count.Content = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                host.Step();
+                RL.UnloadImage(Capture(painter, host.Runtime));
+            }
+
+            Assert.Equal(0, painter.TextPicturesMade);
+
+            // Held still, it gets its picture once and keeps it.
+            for (int i = 0; i < 5; i++) RL.UnloadImage(Capture(painter, host.Runtime));
+            Assert.Equal(1, painter.TextPicturesMade);
+        }
+        finally
+        {
+            painter.Dispose();
+            RL.CloseWindow();
+        }
+    }
+
     private static Raylib_cs.Image Capture(UiPainter painter, Runtime runtime)
     {
         RL.BeginDrawing();

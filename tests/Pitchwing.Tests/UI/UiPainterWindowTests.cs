@@ -51,11 +51,15 @@ public sealed class UiPainterWindowTests(ITestOutputHelper output)
                     Assert.True(painter.HasGlyph(cp, bold: true), $"no bold glyph for U+{cp:X4}");
                 }
 
-                // A first frame loads what it needs; the second is the steady one.
-                RL.BeginDrawing();
-                RL.ClearBackground(Background);
-                painter.Paint(host.Runtime);
-                RL.EndDrawing();
+                // The first frames load what they need (an outlined text gets its picture once it
+                // has held still a frame); the third is the steady one.
+                for (int i = 0; i < 2; i++)
+                {
+                    RL.BeginDrawing();
+                    RL.ClearBackground(Background);
+                    painter.Paint(host.Runtime);
+                    RL.EndDrawing();
+                }
 
                 RL.BeginDrawing();
                 RL.ClearBackground(Background);
