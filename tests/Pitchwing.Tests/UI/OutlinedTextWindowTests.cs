@@ -23,24 +23,14 @@ public sealed class OutlinedTextWindowTests
 
         const int width = 540, height = 400;
         using var host = new HeadlessHost(width, height);
-        var canvas = UIFactory.CreateCanvas(host.Runtime, "Outlined");
-        var title = UIFactory.CreateText(canvas.Node, "Title", "Pitchwing", 92f);
+        var title = OutlinedText(host, "Pitchwing", 92f, new System.Numerics.Vector2(500f, 120f));
         title.Bold = true;
-        title.Color = EngineColor.White;
-        title.OutlineColor = new EngineColor(0.04f, 0.1f, 0.24f);
-        title.OutlineWidth = 4f;
         title.ShadowColor = new EngineColor(0f, 0f, 0f, 0.5f);
         title.ShadowOffset = new System.Numerics.Vector2(4f, -4f);
-        title.Rect.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(500f, 120f));
         host.Step();
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(width, height, "Pitchwing outline test");
-        Assert.True(RL.IsWindowReady());
-        var painter = new UiPainter();
-        try
+        WithPainter(width, height, painter =>
         {
-            painter.Initialize();
             foreach (var content in new[] { "Pitchwing", "GOAL!" })
             {
                 title.Content = content;
@@ -74,12 +64,7 @@ public sealed class OutlinedTextWindowTests
                     RL.UnloadImage(kept);
                 }
             }
-        }
-        finally
-        {
-            painter.Dispose();
-            RL.CloseWindow();
-        }
+        });
     }
 
     [SkippableFact]
@@ -89,21 +74,11 @@ public sealed class OutlinedTextWindowTests
 
         const int width = 540, height = 400;
         using var host = new HeadlessHost(width, height);
-        var canvas = UIFactory.CreateCanvas(host.Runtime, "Counting");
-        var count = UIFactory.CreateText(canvas.Node, "Count", "0", 72f);
-        count.Color = EngineColor.White;
-        count.OutlineColor = new EngineColor(0.04f, 0.1f, 0.24f);
-        count.OutlineWidth = 4f;
-        count.Rect.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400f, 120f));
+        var count = OutlinedText(host, "0", 72f, new System.Numerics.Vector2(400f, 120f));
         host.Step();
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(width, height, "Pitchwing outline test");
-        Assert.True(RL.IsWindowReady());
-        var painter = new UiPainter();
-        try
+        WithPainter(width, height, painter =>
         {
-            painter.Initialize();
             // A count going up every frame: a picture made each frame would be thrown away the next.
             for (int i = 1; i <= 12; i++)
             {
@@ -117,6 +92,31 @@ public sealed class OutlinedTextWindowTests
             // Held still, it gets its picture once and keeps it.
             for (int i = 0; i < 5; i++) RL.UnloadImage(Capture(painter, host.Runtime));
             Assert.Equal(1, painter.TextPicturesMade);
+        });
+    }
+
+    // White text with a dark outline in the middle of the screen.
+    private static Text OutlinedText(HeadlessHost host, string content, float pixels, System.Numerics.Vector2 size)
+    {
+        var canvas = UIFactory.CreateCanvas(host.Runtime, "Outlined");
+        var text = UIFactory.CreateText(canvas.Node, "Text", content, pixels);
+        text.Color = EngineColor.White;
+        text.OutlineColor = new EngineColor(0.04f, 0.1f, 0.24f);
+        text.OutlineWidth = 4f;
+        text.Rect.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, size);
+        return text;
+    }
+
+    private static void WithPainter(int width, int height, Action<UiPainter> body)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(width, height, "Pitchwing outline test");
+        Assert.True(RL.IsWindowReady());
+        var painter = new UiPainter();
+        try
+        {
+            painter.Initialize();
+            body(painter);
         }
         finally
         {
