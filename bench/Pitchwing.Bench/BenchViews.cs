@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitchwing.Desktop.Hosting;
 using Pitchwing.Engine;
 using Pitchwing.Replay;
 using Pitchwing.Scenes;
@@ -20,6 +21,22 @@ internal static class BenchViews
     public const string AdCard = "ad card";
 
     private const double Step = 1.0 / 60.0;
+
+    /// <summary>An unthrottled window of the given size brought to the view, as the draw benchmarks and tools time it.</summary>
+    public static RaylibHost OpenWindow(string view, int width, int height)
+    {
+        var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
+        try
+        {
+            Prepare(host, new ScriptedInput(), view);
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
 
     public static void Prepare(GameHost host, ScriptedInput script, string view)
     {

@@ -37,7 +37,7 @@ internal static class DrawRounds
         return config;
     }
 
-    public static bool IsRound(Job job) => job.Id.StartsWith(Prefix, StringComparison.Ordinal);
+    private static bool IsRound(Job job) => job.Id.StartsWith(Prefix, StringComparison.Ordinal);
 
     private static int RoundOf(BenchmarkCase c) => int.TryParse(c.Job.Id.AsSpan(Prefix.Length), out int r) ? r : 0;
 

@@ -20,8 +20,7 @@ internal static class FrameRatio
 
     public static int Run(string view, int width, int height)
     {
-        using var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
-        BenchViews.Prepare(host, new ScriptedInput(), view);
+        using var host = BenchViews.OpenWindow(view, width, height);
         var draws = BareDraws.Record(host);
         var bare = RL.LoadMaterialDefault();
         for (int i = 0; i < 30; i++) Frame(host, paint: true);

@@ -29,9 +29,8 @@ public unsafe class MatchDrawBenchmarks
     public void Setup()
     {
         var parts = Size.Split('x');
-        _host = new RaylibHost(new WindowOptions(int.Parse(parts[0]), int.Parse(parts[1]), Unthrottled: true));
-        // A fixed seed: each benchmark runs in a process of its own, and all three must see the same frame.
-        BenchViews.Prepare(_host, new ScriptedInput(), Wall ? BenchViews.MatchWall : BenchViews.Match);
+        // A fixed seed: each side gets a window of its own, and all three must see the same frame.
+        _host = BenchViews.OpenWindow(Wall ? BenchViews.MatchWall : BenchViews.Match, int.Parse(parts[0]), int.Parse(parts[1]));
 
         _draws = BareDraws.Record(_host);
         _bare = RL.LoadMaterialDefault();

@@ -27,8 +27,7 @@ public class SceneDrawBenchmarks
     public void Setup()
     {
         var parts = Size.Split('x');
-        _host = new RaylibHost(new WindowOptions(int.Parse(parts[0]), int.Parse(parts[1]), Unthrottled: true));
-        BenchViews.Prepare(_host, new ScriptedInput(), View);
+        _host = BenchViews.OpenWindow(View, int.Parse(parts[0]), int.Parse(parts[1]));
         _draws = BareDraws.Record(_host);
         _bare = RL.LoadMaterialDefault();
         Console.WriteLine($"// {View} {Size}: {_host.Renderer.LastFrame.DrawCalls} draw calls, {_host.Renderer.LastFrame.Triangles} triangles, {_draws.Count} mesh draws replayed");

@@ -27,8 +27,7 @@ internal static class Throughput
     public static int Run(string mode, string view, int width, int height)
     {
         if (mode == "") return OwnWindows(view, width, height);
-        using var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
-        BenchViews.Prepare(host, new ScriptedInput(), view);
+        using var host = BenchViews.OpenWindow(view, width, height);
         var draws = BareDraws.Record(host);
         var bare = RL.LoadMaterialDefault();
         for (int i = 0; i < 60; i++) Frame(host, paint: true);
@@ -133,8 +132,7 @@ internal static class Throughput
             for (int k = 0; k < names.Length; k++)
             {
                 int side = round % 2 == 0 ? k : names.Length - 1 - k;
-                using var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
-                BenchViews.Prepare(host, new ScriptedInput(), view);
+                using var host = BenchViews.OpenWindow(view, width, height);
                 var draws = BareDraws.Record(host);
                 var bare = RL.LoadMaterialDefault();
                 Action frame = side switch
@@ -277,7 +275,7 @@ internal static class Throughput
     private static void Block(List<double> into, Action frame, List<double>? processorTime = null)
     {
         for (int i = 0; i < 5; i++) frame();
-        var before = Process.GetCurrentProcess().TotalProcessorTime;
+        var before = processorTime is null ? TimeSpan.Zero : Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < FramesPerBlock; i++) frame();
         into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerBlock);

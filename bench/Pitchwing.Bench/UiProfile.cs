@@ -17,8 +17,7 @@ internal static class UiProfile
 
     public static int Run(string view, int width, int height)
     {
-        using var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
-        BenchViews.Prepare(host, new ScriptedInput(), view);
+        using var host = BenchViews.OpenWindow(view, width, height);
         var painter = (UiPainter)host.UiPainter!;
         var ui = host.Runtime.GetSystem<UISystem>()!;
         // Warmed first: the first painted frames make the text pictures.

@@ -75,32 +75,7 @@ internal sealed unsafe class TextImages : IDisposable
             }
 
             if (entry.Target.Id != 0) RL.UnloadTexture(entry.Target);
-            entry.Target = default;
-            var canvas = RL.LoadRenderTexture(key.ImageWidth, key.ImageHeight);
-            if (canvas.Id == 0 || !RL.IsRenderTextureValid(canvas))
-            {
-                if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
-                _entries.Remove(text);
-                target = default;
-                return false;
-            }
-
-            Rlgl.DrawRenderBatchActive();
-            RL.BeginTextureMode(canvas);
-            RL.ClearBackground(new Color(0, 0, 0, 0));
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            RL.BeginBlendMode(BlendMode.CustomSeparate);
-            draw(text);
-            RL.EndBlendMode();
-            RL.EndTextureMode();
-            var image = RL.LoadImageFromTexture(canvas.Texture);
-            if (image.Data is not null)
-            {
-                entry.Target = RL.LoadTextureFromImage(image);
-                RL.UnloadImage(image);
-            }
-
-            RL.UnloadRenderTexture(canvas);
+            entry.Target = Make(text, key, draw);
             if (entry.Target.Id == 0)
             {
                 _entries.Remove(text);
@@ -114,6 +89,36 @@ internal sealed unsafe class TextImages : IDisposable
 
         target = entry.Target;
         return true;
+    }
+
+    // Drawn on a canvas, copied into a plain texture, the canvas let go; no texture when that fails.
+    private static Texture2D Make(EngineText text, in TextImageKey key, Action<EngineText> draw)
+    {
+        var canvas = RL.LoadRenderTexture(key.ImageWidth, key.ImageHeight);
+        if (canvas.Id == 0 || !RL.IsRenderTextureValid(canvas))
+        {
+            if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
+            return default;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginTextureMode(canvas);
+        RL.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        draw(text);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        var picture = default(Texture2D);
+        var image = RL.LoadImageFromTexture(canvas.Texture);
+        if (image.Data is not null)
+        {
+            picture = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+        }
+
+        RL.UnloadRenderTexture(canvas);
+        return picture;
     }
 
     /// <summary>Drops pictures of texts not drawn for a while.</summary>
