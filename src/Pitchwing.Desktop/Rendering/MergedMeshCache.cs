@@ -10,9 +10,11 @@ internal sealed class MergedGpu
 {
     public RlMesh Mesh;
 
-    /// <summary>The parts' lighter meshes merged the same way, for a group drawn small; valid when <see cref="HasLight"/>.</summary>
-    public RlMesh Light;
-    public bool HasLight;
+    /// <summary>
+    /// The parts' lighter cuts merged the same way, for a group drawn small: the first from each
+    /// part's lighter mesh, the next from that one's own lighter mesh, and so on.
+    /// </summary>
+    public RlMesh[] Lighter = [];
     public bool Valid;
     public int Version;
     public int[] MeshIds = [];
@@ -84,25 +86,47 @@ internal sealed unsafe class MergedMeshCache : IDisposable
             gpu.MeshVersions[i] = mesh?.Version ?? 0;
         }
 
-        gpu.Valid = parts.Count > 0 && parts.Count <= MaxParts && TryMerge(parts, lighter: false, out gpu.Mesh);
+        gpu.Valid = parts.Count > 0 && parts.Count <= MaxParts && TryMerge(parts, 0, out gpu.Mesh);
         if (!gpu.Valid) return;
         Uploads++;
-        bool anyLighter = false;
-        foreach (var part in parts) anyLighter |= part.Mesh?.Lighter is not null;
-        gpu.HasLight = anyLighter && TryMerge(parts, lighter: true, out gpu.Light);
-        if (gpu.HasLight) Uploads++;
+        var lighter = new List<RlMesh>();
+        while (lighter.Count < MaxCuts && AnyCut(parts, lighter.Count + 1) && TryMerge(parts, lighter.Count + 1, out var cut))
+        {
+            lighter.Add(cut);
+            Uploads++;
+        }
+
+        gpu.Lighter = lighter.ToArray();
     }
 
-    private static Mesh? PartMesh(MeshRenderer part, bool lighter) => lighter ? part.Mesh?.Lighter ?? part.Mesh : part.Mesh;
+    /// <summary>Lighter cuts kept past the full mesh; a chain longer than this is ignored.</summary>
+    private const int MaxCuts = 4;
 
-    /// <summary>Every part's mesh (or its lighter stand-in) in one uploaded buffer.</summary>
-    private static bool TryMerge(IReadOnlyList<MeshRenderer> parts, bool lighter, out RlMesh rl)
+    private static bool AnyCut(IReadOnlyList<MeshRenderer> parts, int depth)
+    {
+        foreach (var part in parts)
+        {
+            if (Cut(part.Mesh, depth - 1)?.Lighter is not null) return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>A mesh's lighter cut this many steps down, or the lightest it has.</summary>
+    private static Mesh? Cut(Mesh? mesh, int depth)
+    {
+        for (int i = 0; i < depth && mesh?.Lighter is { } next; i++) mesh = next;
+        return mesh;
+    }
+
+    /// <summary>Every part's mesh (or its lighter stand-in at a depth) in one uploaded buffer.</summary>
+    private static bool TryMerge(IReadOnlyList<MeshRenderer> parts, int depth, out RlMesh rl)
     {
         rl = default;
         int vertices = 0, indices = 0;
         for (int i = 0; i < parts.Count; i++)
         {
-            var mesh = PartMesh(parts[i], lighter);
+            var mesh = Cut(parts[i].Mesh, depth);
             if (mesh is null) continue;
             vertices += mesh.Vertices.Length;
             indices += mesh.Indices.Length;
@@ -120,7 +144,7 @@ internal sealed unsafe class MergedMeshCache : IDisposable
         int v = 0, n = 0;
         for (int p = 0; p < parts.Count; p++)
         {
-            var mesh = PartMesh(parts[p], lighter);
+            var mesh = Cut(parts[p].Mesh, depth);
             if (mesh is null) continue;
             int first = v;
             VertexFill.Fill(mesh, null, mesh.Vertices.Length, ref rl, first);
@@ -157,11 +181,10 @@ internal sealed unsafe class MergedMeshCache : IDisposable
     private static void Release(MergedGpu gpu)
     {
         if (gpu.Valid) RL.UnloadMesh(gpu.Mesh);
-        if (gpu.HasLight) RL.UnloadMesh(gpu.Light);
+        foreach (var cut in gpu.Lighter) RL.UnloadMesh(cut);
         gpu.Mesh = default;
-        gpu.Light = default;
+        gpu.Lighter = [];
         gpu.Valid = false;
-        gpu.HasLight = false;
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pitchwing.Engine;
 using RL = Raylib_cs.Raylib;
 using RlBlend = Raylib_cs.BlendMode;
+using RlMesh = Raylib_cs.Mesh;
 using RlPixelFormat = Raylib_cs.PixelFormat;
 using RlTexture = Raylib_cs.Texture2D;
 using Rlgl = Raylib_cs.Rlgl;
@@ -461,18 +462,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Whether a group is small enough on the screen for its lighter mesh: below this many pixels
-    /// tall a player's limbs are a few pixels across and the lighter cut looks the same.
+    /// Below these heights on the screen, in pixels, a group is drawn from its first, second …
+    /// lighter cut: a player's limbs are then a few pixels across and look the same.
     /// </summary>
-    internal const float LightBelowPixels = 260f;
+    internal static readonly float[] LighterBelowPixels = [260f, 200f];
 
-    private bool DrawsLight(MergedGpu gpu)
+    /// <summary>The group's mesh for its size on the screen this frame.</summary>
+    private RlMesh CutFor(MergedGpu gpu)
     {
-        if (!gpu.HasLight || !Economies) return false;
+        var cuts = gpu.Lighter;
+        if (cuts.Length == 0 || !Economies) return gpu.Mesh;
         var b = gpu.Bounds;
         float distance = Vector3.Distance(b.Center, _cameraPosition);
         float height = b.Max.Y - b.Min.Y;
-        return distance > height && height * _pixelsPerRadian < LightBelowPixels * distance;
+        if (distance <= height) return gpu.Mesh;
+        float pixels = height * _pixelsPerRadian / distance;
+        int depth = 0;
+        while (depth < cuts.Length && depth < LighterBelowPixels.Length && pixels < LighterBelowPixels[depth]) depth++;
+        return depth == 0 ? gpu.Mesh : cuts[depth - 1];
     }
 
     /// <summary>One draw for a whole group: each part's placement goes to the shader; a hidden part gets a zero matrix.</summary>
@@ -496,7 +503,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool mirrored = Determinant3(group.Node.LocalToWorld) < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
-        var mesh = DrawsLight(gpu) ? gpu.Light : gpu.Mesh;
+        var mesh = CutFor(gpu);
         RL.DrawMesh(mesh, _skinned.Material, Matrix4x4.Identity);
         if (Recorder is not null) Recorder.Add(new RecordedDraw(MergedSnapshot(mesh, gpu.Parts, parts.Count), Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
         _counts.DrawCalls++;

@@ -30,7 +30,8 @@ public sealed class Mesh
 
     /// <summary>
     /// The same shape with fewer triangles, in the same frame, for when it is drawn small on the
-    /// screen; null when there is none. Renderers may draw it instead; nothing else reads it.
+    /// screen; null when there is none. It may have a lighter cut of its own, for smaller still.
+    /// Renderers may draw it instead; nothing else reads it.
     /// </summary>
     public Mesh? Lighter { get; set; }
 

@@ -263,18 +263,30 @@ internal static class HumanoidParts
         if ((uint)skin >= SkinTones.Length || (uint)hair >= HairColours.Length) return null;
         var mesh = Build(part, SkinTones[skin], HairColours[hair], variant[4] == 'K', Detail.Full);
         mesh.Lighter = Build(part, SkinTones[skin], HairColours[hair], variant[4] == 'K', Detail.Light);
+        mesh.Lighter.Lighter = Build(part, SkinTones[skin], HairColours[hair], variant[4] == 'K', Detail.Far);
         return mesh;
     }
 
     /// <summary>
     /// Segments around each primitive: the full cut for close-ups; the light one for a player a
-    /// hundred-odd pixels tall (a wall, a keeper seen from the ball), where a limb is a few pixels
-    /// across and the software rasteriser pays per triangle.
+    /// couple of hundred pixels tall, where a limb is a few pixels across and the software
+    /// rasteriser pays per triangle; the distant one for a wall or a keeper seen from the ball,
+    /// which also leaves out faces only seen from close by or from below.
     /// </summary>
-    internal readonly record struct Detail(int Torso, int Limb, int Thigh, int CapRings, int HeadRings, int HeadSegments, int BallRings, int BallSegments)
+    internal readonly record struct Detail(int Torso, int Limb, int Thigh, int CapRings, int HeadRings, int HeadSegments, int BallRings, int BallSegments, bool Distant = false)
     {
         public static readonly Detail Full = new(16, 10, 12, 3, 10, 14, 6, 10);
         public static readonly Detail Light = new(10, 6, 8, 2, 7, 10, 3, 6);
+        public static readonly Detail Far = new(7, 5, 6, 1, 5, 6, 2, 5, Distant: true);
+
+        // Pointed ends pinch a joint where two of them meet: the lower limb reaches up inside the upper one instead.
+        public float JointReach => Distant ? 0.07f : 0f;
+
+        // A sleeve's or a short leg's rim: seen from below only, or from close by.
+        public bool Rims => !Distant;
+
+        // Eyes and nose a few pixels wide: their fronts alone.
+        public BoxFaces FaceSkip => Distant ? BoxFaces.PositiveX | BoxFaces.NegativeX | BoxFaces.PositiveY | BoxFaces.NegativeY | BoxFaces.NegativeZ : BoxFaces.None;
     }
 
     private static Mesh Build(HumanoidPart part, Color32 skin, Color32 hair, bool keeper, Detail d)
@@ -313,10 +325,10 @@ internal static class HumanoidParts
                 b.AddSphere(Vector3.Zero, 0.112f, d.HeadRings - d.HeadRings / 5, d.HeadSegments);
                 b.ResetTransform();
                 Plain(new Color32(30, 30, 36));
-                b.AddBox(new Vector3(-0.035f, 0.125f, 0.103f), new Vector3(0.022f, 0.012f, 0.012f));
-                b.AddBox(new Vector3(0.035f, 0.125f, 0.103f), new Vector3(0.022f, 0.012f, 0.012f));
+                b.AddBox(new Vector3(-0.035f, 0.125f, 0.103f), new Vector3(0.022f, 0.012f, 0.012f), default, d.FaceSkip);
+                b.AddBox(new Vector3(0.035f, 0.125f, 0.103f), new Vector3(0.022f, 0.012f, 0.012f), default, d.FaceSkip);
                 Plain(Bitmap.Scale(skin, 0.9f));
-                b.AddBox(new Vector3(0, 0.1f, 0.112f), new Vector3(0.024f, 0.04f, 0.024f));
+                b.AddBox(new Vector3(0, 0.1f, 0.112f), new Vector3(0.024f, 0.04f, 0.024f), default, d.FaceSkip);
                 break;
             case HumanoidPart.UpperArm:
                 if (keeper)
@@ -327,7 +339,7 @@ internal static class HumanoidParts
                 else
                 {
                     Kit(KitTextures.SleeveUv);
-                    b.AddCylinder(new Vector3(0, -0.07f, 0), down, 0.062f, 0.055f, 0.16f, d.Limb, true);
+                    b.AddCylinder(new Vector3(0, -0.07f, 0), down, 0.062f, 0.055f, 0.16f, d.Limb, d.Rims);
                     Plain(skin);
                     b.AddCapsule(new Vector3(0, -0.16f, 0), down, 0.046f, 0.32f, d.Limb, d.CapRings);
                 }
@@ -336,7 +348,7 @@ internal static class HumanoidParts
             case HumanoidPart.LowerArm:
                 if (keeper) Kit(KitTextures.SleeveUv);
                 else Plain(skin);
-                b.AddCapsule(new Vector3(0, -0.13f, 0), down, keeper ? 0.048f : 0.042f, 0.29f, d.Limb, d.CapRings);
+                b.AddCapsule(new Vector3(0, -0.13f + d.JointReach * 0.5f, 0), down, keeper ? 0.048f : 0.042f, 0.29f + d.JointReach, d.Limb, d.CapRings);
                 break;
             case HumanoidPart.Hand:
                 Plain(keeper ? Gloves : skin);
@@ -347,13 +359,13 @@ internal static class HumanoidParts
                 break;
             case HumanoidPart.UpperLeg:
                 Kit(KitTextures.ShortsUv);
-                b.AddCylinder(new Vector3(0, -0.08f, 0), down, 0.088f, 0.08f, 0.2f, d.Thigh, true);
+                b.AddCylinder(new Vector3(0, -0.08f, 0), down, 0.088f, 0.08f, 0.2f, d.Thigh, d.Rims);
                 Plain(skin);
                 b.AddCapsule(new Vector3(0, -0.23f, 0), down, 0.07f, 0.48f, d.Thigh, d.CapRings);
                 break;
             case HumanoidPart.LowerLeg:
                 Plain(skin);
-                b.AddCapsule(new Vector3(0, -0.06f, 0), down, 0.056f, 0.16f, d.Limb, d.CapRings);
+                b.AddCapsule(new Vector3(0, -0.06f + d.JointReach * 0.5f, 0), down, 0.056f, 0.16f + d.JointReach, d.Limb, d.CapRings);
                 Kit(KitTextures.SocksUv);
                 b.AddCapsule(new Vector3(0, -0.24f, 0), down, 0.059f, 0.38f, d.Limb, d.CapRings);
                 break;

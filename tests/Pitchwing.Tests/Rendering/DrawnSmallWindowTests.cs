@@ -9,8 +9,8 @@ using RL = Raylib_cs.Raylib;
 namespace Pitchwing.Tests.Rendering;
 
 /// <summary>
-/// What the renderer leaves out in a real window: a player far off is drawn from his lighter cut,
-/// one close up in full, and a flat mesh seen from behind costs no draw at all.
+/// What the renderer leaves out in a real window: a player far off is drawn from a lighter cut, the
+/// further the lighter, one close up in full, and a flat mesh seen from behind costs no draw at all.
 /// </summary>
 [Collection(GameProcesses.Name)]
 public sealed class DrawnSmallWindowTests
@@ -18,22 +18,28 @@ public sealed class DrawnSmallWindowTests
     private const int Width = 320, Height = 480;
 
     [SkippableTheory]
-    // 1.85 m seen from 2.5 m is about 300 pixels tall in 480; from 12 m about 64.
-    [InlineData(2.5f, false)]
-    [InlineData(12f, true)]
-    public void APlayerFarOffIsDrawnFromHisLighterCut(float distance, bool lighter)
+    // 1.85 m seen from 2.5 m is about 300 pixels tall in 480, from 3.3 m about 235, from 12 m about 64.
+    [InlineData(2.5f, 0)]
+    [InlineData(3.3f, 1)]
+    [InlineData(12f, 2)]
+    public void APlayerFarOffIsDrawnFromALighterCut(float distance, int depth)
     {
         using var display = DisplayServer.Require();
         using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
         var rig = HumanoidRig.Build(new HumanoidOptions { Number = null });
         Camera(new Vector3(0f, 1f, -distance), new Vector3(0f, 1f, 0f));
         var parts = rig.Root.GetComponent<MergedDraw>()!.Parts;
-        int full = parts.Sum(p => p.Mesh!.TriangleCount), light = parts.Sum(p => p.Mesh!.Lighter!.TriangleCount);
+        int expected = parts.Sum(p =>
+        {
+            var mesh = p.Mesh!;
+            for (int i = 0; i < depth; i++) mesh = mesh.Lighter!;
+            return mesh.TriangleCount;
+        });
 
         Frame(host);
         var counts = host.Renderer.LastFrame;
         Assert.Equal(1, counts.Meshes);
-        Assert.Equal(lighter ? light : full, counts.Triangles);
+        Assert.Equal(expected, counts.Triangles);
     }
 
     [SkippableTheory]

@@ -76,29 +76,39 @@ public sealed class MergedDrawTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void EveryBodyPartHasALighterCutOfTheSameSizeAndNoneOfItsOwn(bool goalkeeper)
+    public void EveryBodyPartHasTwoLighterCutsOfTheSameSize(bool goalkeeper)
     {
         using var host = new HeadlessHost();
         var rig = HumanoidRig.Build(new HumanoidOptions { Goalkeeper = goalkeeper, Seed = 3 });
         var group = rig.Root.GetComponent<MergedDraw>()!;
-        int full = 0, light = 0;
+        var totals = new int[3];
         foreach (var part in group.Parts)
         {
             var mesh = part.Mesh!;
-            var lighter = mesh.Lighter;
-            Assert.NotNull(lighter);
-            Assert.Null(lighter.Lighter);
-            Assert.True(lighter.TriangleCount <= mesh.TriangleCount, $"{part.SceneObject.Name}: {lighter.TriangleCount} of {mesh.TriangleCount}");
-            // The same shape: its box within a few millimetres (flatter rings cut a little inside the round).
-            Assert.InRange(Vector3.Distance(mesh.Bounds.Min, lighter.Bounds.Min), 0f, 0.02f);
-            Assert.InRange(Vector3.Distance(mesh.Bounds.Max, lighter.Bounds.Max), 0f, 0.02f);
-            Assert.Equal(lighter.Vertices.Length, lighter.Normals.Length);
-            Assert.All(lighter.Indices, i => Assert.InRange(i, 0, lighter.Vertices.Length - 1));
-            full += mesh.TriangleCount;
-            light += lighter.TriangleCount;
+            var cut = mesh;
+            int previous = int.MaxValue;
+            for (int depth = 0; depth < 3; depth++)
+            {
+                Assert.NotNull(cut);
+                Assert.True(cut.TriangleCount <= previous, $"{part.SceneObject.Name} cut {depth}: {cut.TriangleCount} after {previous}");
+                previous = cut.TriangleCount;
+                // The same shape: its box within a few millimetres (flatter rings cut a little inside the
+                // round); a lower limb may reach further up inside the upper one, where it is hidden.
+                Assert.InRange(Vector3.Distance(mesh.Bounds.Min, cut.Bounds.Min), 0f, 0.02f);
+                var top = cut.Bounds.Max - mesh.Bounds.Max;
+                Assert.InRange(new Vector2(top.X, top.Z).Length(), 0f, 0.02f);
+                Assert.InRange(top.Y, -0.02f, 0.08f);
+                Assert.Equal(cut.Vertices.Length, cut.Normals.Length);
+                Assert.All(cut.Indices, i => Assert.InRange(i, 0, cut.Vertices.Length - 1));
+                totals[depth] += cut.TriangleCount;
+                cut = cut.Lighter!;
+            }
+
+            Assert.Null(cut);
         }
 
-        // A player far off costs under half the triangles.
-        Assert.True(light * 2 < full, $"{light} of {full} triangles");
+        // A player far off costs under half the triangles; one across the pitch under a quarter.
+        Assert.True(totals[1] * 2 < totals[0], $"{totals[1]} of {totals[0]} triangles");
+        Assert.True(totals[2] * 4 < totals[0], $"{totals[2]} of {totals[0]} triangles");
     }
 }
