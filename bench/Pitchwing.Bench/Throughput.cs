@@ -220,20 +220,22 @@ internal static class Throughput
             }
         }
 
-        List<double> off = [], full = [], now = [];
+        List<double> off = [], full = [], now = [], offMain = [], fullMain = [], nowMain = [];
         for (int round = 0; round < Rounds; round++)
         {
             foreach (var p in players) p.SetActive(false);
-            Block(off, () => Frame(host, paint: true));
+            Block(off, () => Frame(host, paint: true), mainThreadTime: offMain);
             foreach (var p in players) p.SetActive(true);
             host.Renderer.Economies = false;
-            Block(full, () => Frame(host, paint: true));
+            Block(full, () => Frame(host, paint: true), mainThreadTime: fullMain);
             host.Renderer.Economies = true;
-            Block(now, () => Frame(host, paint: true));
+            Block(now, () => Frame(host, paint: true), mainThreadTime: nowMain);
         }
 
         double o = Median(off), f = Median(full), n2 = Median(now);
-        Console.WriteLine($"{what}: {players.Count} wall players; frame without them {o:0.00} ms, with them in full {f:0.00} ms (+{f - o:0.00}), as drawn now {n2:0.00} ms (+{n2 - o:0.00})");
+        double om = Median(offMain), fm = Median(fullMain), nm = Median(nowMain);
+        Console.WriteLine($"{what}: {players.Count} wall players; frame without them {o:0.00} ms, with them in full {f:0.00} ms (+{f - o:0.00}), as drawn now {n2:0.00} ms (+{n2 - o:0.00}); "
+            + $"the main thread's processor time {om:0.00}, {fm:0.00} (+{fm - om:0.00}), {nm:0.00} (+{nm - om:0.00}) ms");
     }
 
     private static void Graphics(RaylibHost host, string what)
@@ -272,15 +274,35 @@ internal static class Throughput
         RL.EndDrawing();
     }
 
-    private static void Block(List<double> into, Action frame, List<double>? processorTime = null)
+    private static void Block(List<double> into, Action frame, List<double>? processorTime = null, List<double>? mainThreadTime = null)
     {
         for (int i = 0; i < 5; i++) frame();
         var before = processorTime is null ? TimeSpan.Zero : Process.GetCurrentProcess().TotalProcessorTime;
+        double mainBefore = mainThreadTime is null ? 0 : ThreadProcessorMs();
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < FramesPerBlock; i++) frame();
         into.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerBlock);
         processorTime?.Add((Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds / FramesPerBlock);
+        mainThreadTime?.Add((ThreadProcessorMs() - mainBefore) / FramesPerBlock);
     }
+
+    // The calling thread's own processor time: llvmpipe runs vertices and triangle set-up there, and
+    // another load on the machine stretches it far less than it stretches the wall-clock time.
+    private static double ThreadProcessorMs()
+    {
+        const int threadClock = 3;
+        return ClockGetTime(threadClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     private static double Median(List<double> ms)
     {
