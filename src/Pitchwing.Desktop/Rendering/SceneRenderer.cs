@@ -52,6 +52,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MergedGpu> _groups = new(16);
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram _skinned;
+    private readonly ShaderProgram _skinnedNear;
+    private float _fogStart = float.PositiveInfinity;
     private readonly ShaderProgram _unlit;
     private readonly ShaderProgram _sky;
     private readonly Mesh _skyQuad;
@@ -74,6 +76,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _lit = new ShaderProgram("lit", ShaderSources.Surface(ShaderSources.SurfaceVertex, lit: true), ShaderSources.Surface(ShaderSources.SurfaceFragment, lit: true));
         _skinned = new ShaderProgram("skinned", ShaderSources.Surface(ShaderSources.SurfaceVertex, lit: true, skinned: true), ShaderSources.Surface(ShaderSources.SurfaceFragment, lit: true));
+        _skinnedNear = new ShaderProgram("skinned near", ShaderSources.Surface(ShaderSources.SurfaceVertex, lit: true, skinned: true, near: true), ShaderSources.Surface(ShaderSources.SurfaceFragment, lit: true, near: true));
         _unlit = new ShaderProgram("unlit", ShaderSources.Surface(ShaderSources.SurfaceVertex, lit: false), ShaderSources.Surface(ShaderSources.SurfaceFragment, lit: false));
         _sky = new ShaderProgram("sky", ShaderSources.Plain(ShaderSources.SkyVertex), ShaderSources.Plain(ShaderSources.SkyFragment));
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 };
@@ -359,11 +362,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lit.Set(_lit.SunDirection, direction);
         _lit.Set(_lit.SunColor, sunColor);
         _lit.Set(_lit.AmbientColor, settings.AmbientColor);
-        _skinned.Set(_skinned.SunDirection, direction);
-        _skinned.Set(_skinned.SunColor, sunColor);
-        _skinned.Set(_skinned.AmbientColor, settings.AmbientColor);
+        foreach (var skinned in (ReadOnlySpan<ShaderProgram>)[_skinned, _skinnedNear])
+        {
+            skinned.Set(skinned.SunDirection, direction);
+            skinned.Set(skinned.SunColor, sunColor);
+            skinned.Set(skinned.AmbientColor, settings.AmbientColor);
+            SetViewUniforms(skinned, cameraPosition, settings.FogColor, fogRange);
+        }
+
+        _fogStart = fogRange.Y > fogRange.X ? fogRange.X : float.PositiveInfinity;
         SetViewUniforms(_lit, cameraPosition, settings.FogColor, fogRange);
-        SetViewUniforms(_skinned, cameraPosition, settings.FogColor, fogRange);
         SetViewUniforms(_unlit, cameraPosition, settings.FogColor, fogRange);
     }
 
@@ -424,7 +432,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private bool TryMerge(MergedDraw group, MeshRenderer part, Material material, in Bounds bounds)
     {
-        if (!_skinned.Compiled || !group.IsActiveAndEnabled || material.IsTransparent || !material.IsLit || !group.Draws(part)) return false;
+        if (!_skinned.Compiled || !_skinnedNear.Compiled || !group.IsActiveAndEnabled || material.IsTransparent || !material.IsLit || !group.Draws(part)) return false;
         var gpu = _merged.Get(group);
         if (gpu is null) return false;
         if (gpu.Stamp != _pass)
@@ -467,6 +475,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     internal static readonly float[] LighterBelowPixels = [260f, 200f];
 
+    /// <summary>Whether any of a box lies as far as the fog starts, so its draw needs the fogged program.</summary>
+    private bool ReachesFog(in Bounds b)
+    {
+        if (float.IsPositiveInfinity(_fogStart)) return false;
+        var p = _cameraPosition;
+        var centre = b.Center;
+        var farthest = new Vector3(p.X < centre.X ? b.Max.X : b.Min.X, p.Y < centre.Y ? b.Max.Y : b.Min.Y, p.Z < centre.Z ? b.Max.Z : b.Min.Z);
+        return Vector3.Distance(p, farthest) >= _fogStart;
+    }
+
     /// <summary>The group's mesh for its size on the screen this frame.</summary>
     private RlMesh CutFor(MergedGpu gpu)
     {
@@ -495,16 +513,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
-        _skinned.Bind(texture, material.EffectiveColor);
-        _skinned.SetUvScale(material.TextureScale);
-        _skinned.SetMatrices(_skinned.PartMatrices, gpu.Parts, parts.Count);
+        var program = ReachesFog(gpu.Bounds) ? _skinned : _skinnedNear;
+        program.Bind(texture, material.EffectiveColor);
+        program.SetUvScale(material.TextureScale);
+        program.SetMatrices(program.PartMatrices, gpu.Parts, parts.Count);
         bool twoSided = material.IsTwoSided;
-        _skinned.SetTwoSided(twoSided);
+        program.SetTwoSided(twoSided);
         bool mirrored = Determinant3(group.Node.LocalToWorld) < 0f;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
         var mesh = CutFor(gpu);
-        RL.DrawMesh(mesh, _skinned.Material, Matrix4x4.Identity);
+        RL.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
         if (Recorder is not null) Recorder.Add(new RecordedDraw(MergedSnapshot(mesh, gpu.Parts, parts.Count), Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
         _counts.DrawCalls++;
         _counts.Triangles += mesh.TriangleCount;
@@ -685,6 +704,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _merged.Dispose();
         _lit.Dispose();
         _skinned.Dispose();
+        _skinnedNear.Dispose();
         _unlit.Dispose();
         _sky.Dispose();
     }

@@ -7,7 +7,9 @@ internal static class ShaderSources
     // no highlight) and the fog are worked out per vertex: the light is exact on flat faces and
     // the curved ones are finely tessellated; the fog is far away, where triangles are small
     // against their distance. The fragment is left with a texture sample, a multiply and the
-    // shoulder that keeps sunlit colours apart.
+    // shoulder that keeps sunlit colours apart. NEAR is for an opaque draw short of the fog (the
+    // players): no fog weight or alpha to carry, and every value a triangle carries costs the
+    // rasteriser's set-up of it.
     public const string SurfaceVertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -32,8 +34,12 @@ internal static class ShaderSources
         uniform float twoSided;
         out vec2 fragTexCoord;
         // The lit colour, which may pass 1 before the shoulder.
+        #if NEAR
+        out vec3 fragColor;
+        #else
         out vec4 fragColor;
         out float fragFog;
+        #endif
         void main()
         {
         #if SKINNED
@@ -48,36 +54,53 @@ internal static class ShaderSources
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragTexCoord = vertexTexCoord * uvScale;
-            fragColor = vertexColor * colDiffuse;
+            vec4 lit = vertexColor * colDiffuse;
             vec3 toCamera = cameraPosition - world.xyz;
         #if LIT
             vec3 n = normalize(normal);
             // On a flat face every vertex agrees on the side the camera sees.
             if (twoSided > 0.5 && dot(n, toCamera) < 0.0) n = -n;
             float wrap = dot(n, -sunDirection) * 0.5 + 0.5;
-            fragColor.rgb *= ambientColor + sunColor * (wrap * wrap);
+            lit.rgb *= ambientColor + sunColor * (wrap * wrap);
         #endif
+        #if NEAR
+            fragColor = lit.rgb;
+        #else
+            fragColor = lit;
             fragFog = fogRange.y > fogRange.x ? clamp((length(toCamera) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+        #endif
         }
         """;
 
     public const string SurfaceFragment = """
         in vec2 fragTexCoord;
+        #if NEAR
+        in vec3 fragColor;
+        #else
         in vec4 fragColor;
         in float fragFog;
+        #endif
         uniform sampler2D texture0;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
+        #if NEAR
+            vec4 base = vec4(texture(texture0, fragTexCoord).rgb * fragColor, 1.0);
+        #else
             vec4 base = texture(texture0, fragTexCoord) * fragColor;
+        #endif
             vec3 color = base.rgb;
         #if LIT
             // A soft shoulder above 0.8 keeps sunlit faces apart instead of clipping them to one colour.
             vec3 over = max(color - 0.8, 0.0);
             color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
         #endif
+        #if NEAR
+            finalColor = vec4(color, 1.0);
+        #else
             finalColor = vec4(mix(color, fogColor, fragFog), base.a);
+        #endif
         }
         """;
 
@@ -110,8 +133,8 @@ internal static class ShaderSources
         }
         """;
 
-    public static string Surface(string body, bool lit, bool skinned = false) =>
-        "#version 330\n#define LIT " + (lit ? "1" : "0") + "\n#define SKINNED " + (skinned ? "1" : "0") + "\n" + body;
+    public static string Surface(string body, bool lit, bool skinned = false, bool near = false) =>
+        "#version 330\n#define LIT " + (lit ? "1" : "0") + "\n#define SKINNED " + (skinned ? "1" : "0") + "\n#define NEAR " + (near ? "1" : "0") + "\n" + body;
 
     public static string Plain(string body) => "#version 330\n" + body;
 }
