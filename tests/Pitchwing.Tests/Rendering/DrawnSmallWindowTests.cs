@@ -10,7 +10,8 @@ namespace Pitchwing.Tests.Rendering;
 
 /// <summary>
 /// What the renderer leaves out in a real window: a player far off is drawn from a lighter cut, the
-/// further the lighter, one close up in full, and a flat mesh seen from behind costs no draw at all.
+/// further the lighter, one close up in full; a player short of the fog is drawn without it; a
+/// flat mesh seen from behind costs no draw at all.
 /// </summary>
 [Collection(GameProcesses.Name)]
 public sealed class DrawnSmallWindowTests
@@ -68,6 +69,49 @@ public sealed class DrawnSmallWindowTests
         var counts = host.Renderer.LastFrame;
         Assert.Equal(drawn ? 1 : 0, counts.DrawCalls);
         Assert.Equal(drawn ? 0 : 1, counts.Culled);
+    }
+
+    [SkippableTheory]
+    // The player stands 6 m away: wholly inside fog that starts at 1 m, short of fog at 50 m.
+    [InlineData(1f, true)]
+    [InlineData(50f, false)]
+    public void APlayerShortOfTheFogIsDrawnWithoutItAndOneInItFadesIntoIt(float fogStart, bool fogged)
+    {
+        using var display = DisplayServer.Require();
+        using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
+        HumanoidRig.Build(new HumanoidOptions { Number = null });
+        var settings = RenderSystem.Of(host.Runtime).Settings;
+        settings.Fog = true;
+        settings.FogStart = fogStart;
+        settings.FogEnd = fogStart + 1f;
+        settings.FogColor = new Color(1f, 0f, 1f);
+        Camera(new Vector3(0f, 1f, -6f), new Vector3(0f, 1f, 0f));
+
+        host.Step(1.0 / 60.0);
+        RL.BeginDrawing();
+        host.Renderer.Render(host.Runtime);
+        var shot = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        try
+        {
+            Assert.Equal(1, host.Renderer.LastFrame.Meshes);
+            int magenta = 0;
+            for (int y = 0; y < Height; y++)
+            {
+                for (int x = 0; x < Width; x++)
+                {
+                    var c = RL.GetImageColor(shot, x, y);
+                    if (c.R > 240 && c.G < 15 && c.B > 240) magenta++;
+                }
+            }
+
+            // The player covers some 1,500 pixels here; the background is not magenta.
+            Assert.True(fogged ? magenta > 500 : magenta == 0, $"{magenta} pixels of the fog's colour");
+        }
+        finally
+        {
+            RL.UnloadImage(shot);
+        }
     }
 
     private static void Camera(Vector3 position, Vector3 target)
