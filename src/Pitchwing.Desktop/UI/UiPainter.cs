@@ -38,6 +38,11 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     private readonly TextLayout _layout = new();
     private readonly ScaledGlyphs _glyphs = new();
     private readonly TextImages _textImages = new();
+    private readonly Dictionary<Text, LaidText> _laidTexts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> _staleTexts = [];
+    private readonly DrawOrder _order = new();
+    private Graphic[] _planned = new Graphic[32];
+    private LaidText?[] _plannedTexts = new LaidText?[32];
     private readonly Action<Text> _drawTextPasses;
     private readonly GpuTextureCache _textures;
     private readonly bool _ownsTextures;
@@ -67,10 +72,15 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         _ownsTextures = textures is null;
         _textures = textures ?? new GpuTextureCache();
         _drawTextPasses = DrawTextPasses;
+        // The look's equality makes its field comparers on first use; do it here, not in a steady frame.
+        _ = default(TextLook) == default(TextLook);
     }
 
     /// <summary>Outlined texts are shown from a picture made once (on), or drawn pass by pass every frame (off).</summary>
     internal bool OutlinePictures { get; set; } = true;
+
+    /// <summary>Lets go of every text's kept layout, so the next frame lays each out afresh.</summary>
+    internal void ForgetLaidTexts() => _laidTexts.Clear();
 
     /// <summary>Outlined texts' pictures made so far.</summary>
     internal int TextPicturesMade => _textImages.Made;
@@ -147,26 +157,81 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
 
         try
         {
-            var skip = Skip;
-            for (int i = from; i < to; i++)
-            {
-                if (skip is not null && skip(list[i])) continue;
-                switch (list[i])
-                {
-                    case Image image: PaintImage(image); break;
-                    case Text text: PaintText(text); break;
-                }
-            }
+            Plan(list, from, to);
+            Draw();
         }
         finally
         {
+            Array.Clear(_planned, 0, _order.Count);
+            Array.Clear(_plannedTexts, 0, _order.Count);
+            _order.Clear();
             if (scaled) Rlgl.PopMatrix();
             RL.SetShapesTexture(savedShapes, savedShapesRect);
         }
 
         if (under) return;
         if (_ownsTextures && _frame % EvictAfterFrames == 0) _textures.EvictCollected();
-        if (_frame % EvictAfterFrames == 0) _textImages.Evict(_frame);
+        if (_frame % EvictAfterFrames == 0)
+        {
+            _textImages.Evict(_frame);
+            EvictLaidTexts();
+        }
+    }
+
+    // Every graphic that shows gets its texture, blend and the pixels it may touch.
+    private void Plan(IReadOnlyList<Graphic> list, int from, int to)
+    {
+        var skip = Skip;
+        for (int i = from; i < to; i++)
+        {
+            var g = list[i];
+            if (skip is not null && skip(g)) continue;
+            switch (g)
+            {
+                case Image image: PlanImage(image); break;
+                case Text text: PlanText(text); break;
+            }
+        }
+    }
+
+    private void Planned(Graphic g, LaidText? laid, uint texture, bool premultiplied, float x0, float y0, float x1, float y1)
+    {
+        int n = _order.Count;
+        if (n == _planned.Length)
+        {
+            Array.Resize(ref _planned, n * 2);
+            Array.Resize(ref _plannedTexts, n * 2);
+        }
+
+        _planned[n] = g;
+        _plannedTexts[n] = laid;
+        // A pixel's margin: soft ring edges reach half a pixel out, and a draw moved wrongly would show.
+        _order.Add(texture, premultiplied, x0 - 1f, y0 - 1f, x1 + 1f, y1 + 1f);
+    }
+
+    private void Draw()
+    {
+        _order.Arrange();
+        bool premultiplied = false;
+        for (int run = 0; run < _order.RunCount; run++)
+        {
+            bool want = _order.RunPremultiplied(run);
+            if (want != premultiplied)
+            {
+                if (want) RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                else RL.EndBlendMode();
+                premultiplied = want;
+            }
+
+            for (int p = _order.RunStart(run), end = _order.RunStart(run + 1); p < end; p++)
+            {
+                int item = _order.Item(p);
+                if (_plannedTexts[item] is { } laid) DrawText(laid);
+                else if (_planned[item] is Image image) PaintImage(image);
+            }
+        }
+
+        if (premultiplied) RL.EndBlendMode();
     }
 
     private static int IndexOf(IReadOnlyList<Graphic> list, object graphic)
@@ -211,6 +276,27 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     }
 
     // ---- images ----------------------------------------------------------------------------
+
+    private void PlanImage(Image image)
+    {
+        if (image.DrawColor.A <= 0.002f) return;
+        uint texture = image.Texture is { } t ? Upload(t).Id : _corner.Id;
+        if (image.IsTurned)
+        {
+            var rect = image.ScreenRect;
+            if (rect.Width <= 0f || rect.Height <= 0f) return;
+            var drawn = image.DrawnCenter;
+            float cx = drawn.X, cy = _screenHeight - drawn.Y;
+            // Turned any way, it stays inside the circle through its corners.
+            float reach = 0.5f * MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height);
+            Planned(image, null, texture, false, cx - reach, cy - reach, cx + reach, cy + reach);
+            return;
+        }
+
+        var (x, top, w, h) = TextPlacement.ToTopDown(image.ScreenRect, _screenHeight);
+        if (w <= 0f || h <= 0f) return;
+        Planned(image, null, texture, false, x, top, x + w, top + h);
+    }
 
     private void PaintImage(Image image)
     {
@@ -442,16 +528,61 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
 
     // ---- text ------------------------------------------------------------------------------
 
-    private void PaintText(Text text)
+    private void PlanText(Text text)
     {
         var content = text.Content;
         if (string.IsNullOrEmpty(content)) return;
         var color = text.DrawColor;
         if (color.A <= 0.002f) return;
-        var (x, top, w, h) = TextPlacement.ToTopDown(text.ScreenRect, _screenHeight);
         float px = text.FontSize * text.PixelScale.Y;
         if (px < 1f) return;
 
+        var look = new TextLook(content, text.ScreenRect, _screenHeight, text.FontSize, text.PixelScale.Y, text.Bold, text.Alignment,
+            text.LineSpacing, text.Wrap, text.ShrinkToFit, color, text.OutlineColor, text.OutlineWidth, text.ShadowColor, text.ShadowOffset);
+        if (!_laidTexts.TryGetValue(text, out var laid))
+        {
+            laid = new LaidText();
+            _laidTexts[text] = laid;
+        }
+
+        laid.LastUsed = _frame;
+        if (!laid.Valid || laid.Look != look) LayOut(text, laid, look);
+
+        // Outlined text would be drawn ten times a frame; its picture once.
+        laid.Picture = default;
+        if (OutlinePictures && laid.PictureFits && !_scaled)
+        {
+            _passFont = laid.Font;
+            _passContent = content;
+            _passPx = laid.Px;
+            _passLeft = laid.Left - laid.PictureX;
+            _passWidth = laid.Width;
+            _passTop = laid.BlockTop - laid.PictureY;
+            _passLineHeight = laid.LineHeight;
+            _passUnit = laid.Unit;
+            _passColor = color;
+            bool ok = _textImages.TryGet(text, laid.PictureKey, _frame, _drawTextPasses, out var picture);
+            _passFont = null;
+            if (ok)
+            {
+                laid.Picture = picture;
+                float x0 = laid.PictureX, y0 = laid.PictureY;
+                Planned(text, laid, picture.Id, true, x0, y0, x0 + laid.PictureWidth, y0 + laid.PictureHeight);
+                return;
+            }
+        }
+
+        if (laid.Quads == 0) return;
+        Planned(text, laid, laid.Font.Font.Texture.Id, false, laid.X0, laid.Y0, laid.X1, laid.Y1);
+    }
+
+    // Lines, size, the glyph quads of every pass and where the picture would go, for as long as the look holds.
+    private void LayOut(Text text, LaidText laid, in TextLook look)
+    {
+        var content = look.Content;
+        var color = look.Color;
+        var (x, top, w, h) = TextPlacement.ToTopDown(look.Rect, _screenHeight);
+        float px = look.FontSize * look.Scale;
         var font = Lay(text, content, px, w);
         float lineHeight = px * LineGap * text.LineSpacing;
         float blockHeight = px + (_layout.LineCount - 1) * lineHeight;
@@ -470,18 +601,25 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
 
         float blockTop = TextPlacement.BlockTop(text.Alignment, top, h, blockHeight);
         float unit = text.PixelScale.Y;
-
-        // Outlined text would be drawn ten times a frame; its picture once.
-        if (OutlinePictures && text.OutlineColor is not null && text.OutlineWidth > 0f && !_scaled
-            && PaintAsPicture(text, content, font, px, x, w, blockTop, blockHeight, lineHeight, unit, color))
-        {
-            return;
-        }
-
-        PaintPasses(text, content, font, px, x, w, blockTop, lineHeight, unit, color);
+        laid.Look = look;
+        laid.Valid = true;
+        laid.Font = font;
+        laid.Px = px;
+        laid.Left = x;
+        laid.Width = w;
+        laid.BlockTop = blockTop;
+        laid.LineHeight = lineHeight;
+        laid.Unit = unit;
+        laid.Quads = 0;
+        laid.X0 = laid.Y0 = float.MaxValue;
+        laid.X1 = laid.Y1 = float.MinValue;
+        PaintPasses(text, content, font, px, x, w, blockTop, lineHeight, unit, color, laid);
+        laid.PictureFits = text.OutlineColor is not null && text.OutlineWidth > 0f
+            && PlacePicture(text, laid, content, font, px, x, w, blockTop, blockHeight, unit, color);
     }
 
-    private bool PaintAsPicture(Text text, string content, UiFont font, float px, float x, float w, float blockTop, float blockHeight, float lineHeight, float unit, EngineColor color)
+    // Where an outlined text's picture goes and what it shows; false when it cannot have one.
+    private bool PlacePicture(Text text, LaidText laid, string content, UiFont font, float px, float x, float w, float blockTop, float blockHeight, float unit, EngineColor color)
     {
         float t = Math.Max(1f, text.OutlineWidth * unit);
         var shadowOffset = text.ShadowColor is null ? Vector2.Zero : new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * unit;
@@ -495,34 +633,38 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
             right = MathF.Max(right, lineLeft + _layout.LineWidth(line));
         }
 
-        if (_layout.LineCount == 0) return true;
         float ox = MathF.Floor(left - margin), oy = MathF.Floor(blockTop - margin);
         int width = (int)MathF.Ceiling(right + margin - ox), height = (int)MathF.Ceiling(blockTop + blockHeight + margin - oy);
         if (width <= 0 || height <= 0 || width > 4096 || height > 4096) return false;
 
-        var key = new TextImageKey(content, (int)font.Font.Texture.Id, px, w, (int)text.Alignment, Pack(color), Pack(text.OutlineColor!.Value),
+        laid.PictureKey = new TextImageKey(content, (int)font.Font.Texture.Id, px, w, (int)text.Alignment, Pack(color), Pack(text.OutlineColor!.Value),
             text.ShadowColor is { } s ? Pack(s) : 0u, t, shadowOffset.X, shadowOffset.Y, x - ox, blockTop - oy, width, height);
-        _passFont = font;
-        _passContent = content;
-        _passPx = px;
-        _passLeft = x - ox;
-        _passWidth = w;
-        _passTop = blockTop - oy;
-        _passLineHeight = lineHeight;
-        _passUnit = unit;
-        _passColor = color;
-        bool ok = _textImages.TryGet(text, key, _frame, _drawTextPasses, out var picture);
-        _passFont = null;
-        if (!ok) return false;
-
-        RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-        RL.DrawTexturePro(picture, new Rectangle(0, 0, width, -height), new Rectangle(ox, oy, width, height), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        RL.EndBlendMode();
+        laid.PictureX = ox;
+        laid.PictureY = oy;
+        laid.PictureWidth = width;
+        laid.PictureHeight = height;
         return true;
     }
 
-    private void DrawTextPasses(Text text) =>
-        PaintPasses(text, _passContent, _passFont!, _passPx, _passLeft, _passWidth, _passTop, _passLineHeight, _passUnit, _passColor);
+    private static void DrawText(LaidText laid)
+    {
+        if (laid.Picture.Id != 0)
+        {
+            float w = laid.PictureWidth, h = laid.PictureHeight;
+            RL.DrawTexturePro(laid.Picture, new Rectangle(0, 0, w, -h), new Rectangle(laid.PictureX, laid.PictureY, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            return;
+        }
+
+        var texture = laid.Font.Font.Texture;
+        for (int i = 0; i < laid.Quads; i++) RL.DrawTexturePro(texture, laid.Src[i], laid.Dst[i], Vector2.Zero, 0f, laid.Colors[i]);
+    }
+
+    // Into the picture: laid out again, as the text may not be the one laid out last.
+    private void DrawTextPasses(Text text)
+    {
+        Lay(text, _passContent, _passPx, _passWidth);
+        PaintPasses(text, _passContent, _passFont!, _passPx, _passLeft, _passWidth, _passTop, _passLineHeight, _passUnit, _passColor, null);
+    }
 
     private static uint Pack(EngineColor c)
     {
@@ -530,22 +672,23 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         return (uint)(b.R | b.G << 8 | b.B << 16 | b.A << 24);
     }
 
-    private void PaintPasses(Text text, string content, UiFont font, float px, float x, float w, float blockTop, float lineHeight, float unit, EngineColor color)
+    /// <summary>Shadow, outline copies and fill: drawn now, or kept in <paramref name="into"/> when given.</summary>
+    private void PaintPasses(Text text, string content, UiFont font, float px, float x, float w, float blockTop, float lineHeight, float unit, EngineColor color, LaidText? into)
     {
         if (text.ShadowColor is { } shadow)
         {
             var offset = new Vector2(text.ShadowOffset.X, -text.ShadowOffset.Y) * unit;
-            DrawLines(text, content, font, px, x, w, blockTop, lineHeight, offset, ToRl(shadow * new EngineColor(1, 1, 1, color.A)));
+            DrawLines(text, content, font, px, x, w, blockTop, lineHeight, offset, ToRl(shadow * new EngineColor(1, 1, 1, color.A)), into);
         }
 
         if (text.OutlineColor is { } outline && text.OutlineWidth > 0f)
         {
             float t = Math.Max(1f, text.OutlineWidth * unit);
             var rl = ToRl(outline * new EngineColor(1, 1, 1, color.A));
-            foreach (var d in OutlineDirections) DrawLines(text, content, font, px, x, w, blockTop, lineHeight, d * t, rl);
+            foreach (var d in OutlineDirections) DrawLines(text, content, font, px, x, w, blockTop, lineHeight, d * t, rl, into);
         }
 
-        DrawLines(text, content, font, px, x, w, blockTop, lineHeight, Vector2.Zero, ToRl(color));
+        DrawLines(text, content, font, px, x, w, blockTop, lineHeight, Vector2.Zero, ToRl(color), into);
     }
 
     private UiFont Lay(Text text, string content, float px, float width)
@@ -556,7 +699,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         return font;
     }
 
-    private void DrawLines(Text text, string content, UiFont font, float px, float left, float width, float blockTop, float lineHeight, Vector2 offset, RlColor color)
+    private void DrawLines(Text text, string content, UiFont font, float px, float left, float width, float blockTop, float lineHeight, Vector2 offset, RlColor color, LaidText? into)
     {
         var f = font.Font;
         float scale = px / Math.Max(1, f.BaseSize);
@@ -581,11 +724,71 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
                         y + (glyph.OffsetY - pad) * scale,
                         src.Width * scale,
                         src.Height * scale);
-                    RL.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
+                    if (into is null) RL.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
+                    else into.Add(src, dst, color);
                 }
 
                 pen += font.Advance(index) * scale;
             }
+        }
+    }
+
+    private void EvictLaidTexts()
+    {
+        foreach (var (text, laid) in _laidTexts)
+        {
+            if (_frame - laid.LastUsed >= EvictAfterFrames) _staleTexts.Add(text);
+        }
+
+        foreach (var text in _staleTexts) _laidTexts.Remove(text);
+        _staleTexts.Clear();
+    }
+
+    /// <summary>What a text's look depends on; while it holds, its glyph quads are drawn again as they were.</summary>
+    private readonly record struct TextLook(
+        string Content, EngineRect Rect, int ScreenHeight, float FontSize, float Scale, bool Bold, TextAnchor Alignment, float LineSpacing,
+        bool Wrap, bool Shrink, EngineColor Color, EngineColor? Outline, float OutlineWidth, EngineColor? Shadow, Vector2 ShadowOffset);
+
+    /// <summary>A text laid out: its settled size, its glyph quads for every pass, and its picture's place.</summary>
+    private sealed class LaidText
+    {
+        public TextLook Look;
+        public bool Valid;
+        public int LastUsed;
+        public UiFont Font = null!;
+        public float Px, Left, Width, BlockTop, LineHeight, Unit;
+
+        public Rectangle[] Src = new Rectangle[8];
+        public Rectangle[] Dst = new Rectangle[8];
+        public RlColor[] Colors = new RlColor[8];
+        public int Quads;
+        public float X0, Y0, X1, Y1;
+
+        public bool PictureFits;
+        public TextImageKey PictureKey;
+        public float PictureX, PictureY;
+        public int PictureWidth, PictureHeight;
+
+        // This frame's picture, or none when the quads are drawn.
+        public RlTexture Picture;
+
+        public void Add(Rectangle src, Rectangle dst, RlColor color)
+        {
+            if (Quads == Src.Length)
+            {
+                Array.Resize(ref Src, Quads * 2);
+                Array.Resize(ref Dst, Quads * 2);
+                Array.Resize(ref Colors, Quads * 2);
+            }
+
+            Src[Quads] = src;
+            Dst[Quads] = dst;
+            Colors[Quads] = color;
+            Quads++;
+            X0 = MathF.Min(X0, dst.X);
+            Y0 = MathF.Min(Y0, dst.Y);
+            X1 = MathF.Max(X1, dst.X + dst.Width);
+            Y1 = MathF.Max(Y1, dst.Y + dst.Height);
         }
     }
 
