@@ -15,8 +15,6 @@ namespace Pitchwing.Tests.UI;
 [Collection(GameProcesses.Name)]
 public sealed class LaidTextWindowTests
 {
-    private static readonly Raylib_cs.Color Background = new(30, 90, 50, 255);
-
     public static TheoryData<string> Changes => new()
     {
         "content", "colour", "size", "bold", "alignment", "place", "scale", "shadow", "wrap", "line spacing",
@@ -60,12 +58,12 @@ public sealed class LaidTextWindowTests
         try
         {
             kept.Initialize();
-            var before = Capture(kept, host.Runtime);
+            var before = PainterCapture.Capture(kept, host.Runtime);
             Change(change, text);
             host.Step();
-            var after = Capture(kept, host.Runtime);
+            var after = PainterCapture.Capture(kept, host.Runtime);
             kept.ForgetLaidTexts();
-            var fresh = Capture(kept, host.Runtime);
+            var fresh = PainterCapture.Capture(kept, host.Runtime);
 
             try
             {
@@ -97,16 +95,5 @@ public sealed class LaidTextWindowTests
             kept.Dispose();
             RL.CloseWindow();
         }
-    }
-
-    private static Raylib_cs.Image Capture(UiPainter painter, Runtime runtime)
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(Background);
-        painter.Paint(runtime);
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
-        return image;
     }
 }

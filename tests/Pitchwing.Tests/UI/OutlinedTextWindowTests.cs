@@ -14,8 +14,6 @@ namespace Pitchwing.Tests.UI;
 [Collection(GameProcesses.Name)]
 public sealed class OutlinedTextWindowTests
 {
-    private static readonly Raylib_cs.Color Background = new(30, 90, 50, 255);
-
     [SkippableFact]
     public void ThePictureMatchesThePassesAndFollowsChanges()
     {
@@ -36,11 +34,11 @@ public sealed class OutlinedTextWindowTests
                 title.Content = content;
                 host.Step();
                 painter.OutlinePictures = false;
-                var passes = Capture(painter, host.Runtime);
+                var passes = PainterCapture.Capture(painter, host.Runtime);
                 painter.OutlinePictures = true;
-                var picture = Capture(painter, host.Runtime);
+                var picture = PainterCapture.Capture(painter, host.Runtime);
                 // A second frame shows the kept picture.
-                var kept = Capture(painter, host.Runtime);
+                var kept = PainterCapture.Capture(painter, host.Runtime);
                 try
                 {
                     int outline = 0;
@@ -84,13 +82,13 @@ public sealed class OutlinedTextWindowTests
             {
                 count.Content = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 host.Step();
-                RL.UnloadImage(Capture(painter, host.Runtime));
+                RL.UnloadImage(PainterCapture.Capture(painter, host.Runtime));
             }
 
             Assert.Equal(0, painter.TextPicturesMade);
 
             // Held still, it gets its picture once and keeps it.
-            for (int i = 0; i < 5; i++) RL.UnloadImage(Capture(painter, host.Runtime));
+            for (int i = 0; i < 5; i++) RL.UnloadImage(PainterCapture.Capture(painter, host.Runtime));
             Assert.Equal(1, painter.TextPicturesMade);
         });
     }
@@ -125,16 +123,6 @@ public sealed class OutlinedTextWindowTests
         }
     }
 
-    private static Raylib_cs.Image Capture(UiPainter painter, Runtime runtime)
-    {
-        RL.BeginDrawing();
-        RL.ClearBackground(Background);
-        painter.Paint(runtime);
-        Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
-        return image;
-    }
 
     // One step of rounding in the premultiplied picture is allowed.
     private static bool Close(Raylib_cs.Color a, Raylib_cs.Color b) =>
