@@ -92,27 +92,13 @@ public sealed class RaylibHost : GameHost
         Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
-    /// <summary>Tries to open the window this many times: the X server now and then refuses a connection made right after another one closed.</summary>
-    internal const int WindowAttempts = 4;
-
     private void OpenWindow(WindowOptions options)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // MSAA stays off: on a software rasteriser it costs more than half again per frame.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
-        for (int attempt = 1; ; attempt++)
-        {
-            RL.SetConfigFlags(flags);
-            RL.InitWindow(options.Width, options.Height, "Pitchwing");
-            if (RL.IsWindowReady()) break;
-            if (attempt == WindowAttempts) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
-            Log.Warning($"window: could not be opened (attempt {attempt} of {WindowAttempts}); trying again");
-            Thread.Sleep(50 * attempt);
-        }
-
+        if (!WindowOpener.TryOpen(options.Width, options.Height, "Pitchwing", flags)) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
         _windowOpen = true;
-        GlDriverPin.HoldLoaded();
     }
 
     public SceneRenderer Renderer { get; } = null!;

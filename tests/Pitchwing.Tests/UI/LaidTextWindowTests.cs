@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.UI;
 using Pitchwing.Engine;
 using Raylib_cs;
@@ -51,9 +52,7 @@ public sealed class LaidTextWindowTests
         text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 140f));
         host.Step();
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(width, height, "Pitchwing text test");
-        Assert.True(RL.IsWindowReady());
+        Assert.True(WindowOpener.TryOpen(width, height, "Pitchwing text test", 0), "the window could not be opened");
         var kept = new UiPainter();
         try
         {

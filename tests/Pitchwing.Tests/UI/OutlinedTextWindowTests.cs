@@ -1,3 +1,4 @@
+using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.UI;
 using Pitchwing.Engine;
 using Raylib_cs;
@@ -107,9 +108,7 @@ public sealed class OutlinedTextWindowTests
 
     private static void WithPainter(int width, int height, Action<UiPainter> body)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(width, height, "Pitchwing outline test");
-        Assert.True(RL.IsWindowReady());
+        Assert.True(WindowOpener.TryOpen(width, height, "Pitchwing outline test", 0), "the window could not be opened");
         var painter = new UiPainter();
         try
         {

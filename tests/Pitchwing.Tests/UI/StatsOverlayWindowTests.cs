@@ -21,9 +21,7 @@ public sealed class StatsOverlayWindowTests
         // Frames of about 10 ms: 2 of physics, 3 more of logic, 5 of drawing; one slow frame of 40.
         for (int i = 0; i < 300; i++) overlay.Timeline.Add(new FrameSample(5f, 2f, i == 150 ? 35f : 5f, 0, 24), default);
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(540, 960, "Pitchwing stats test");
-        Assert.True(RL.IsWindowReady());
+        Assert.True(WindowOpener.TryOpen(540, 960, "Pitchwing stats test", 0), "the window could not be opened");
         Image shot;
         long allocated;
         try

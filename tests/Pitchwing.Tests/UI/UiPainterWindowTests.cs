@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.UI;
 using Pitchwing.Engine;
 using Raylib_cs;
@@ -32,9 +33,7 @@ public sealed class UiPainterWindowTests(ITestOutputHelper output)
         host.Step();
         float s = canvas.Scale;
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(width, height, "Pitchwing UI test");
-        Assert.True(RL.IsWindowReady());
+        Assert.True(WindowOpener.TryOpen(width, height, "Pitchwing UI test", 0), "the window could not be opened");
         Raylib_cs.Image shot;
         string path = Path.Combine(Path.GetTempPath(), "pitchwing-ui", $"ui-{width}x{height}.png");
         using (var painter = new UiPainter())
