@@ -24,10 +24,15 @@ internal static class GlDriverPin
         }
     }
 
-    /// <summary>Takes a reference on each GL library now mapped into the process; call with a window open.</summary>
+    /// <summary>Takes a reference on each GL library now mapped into the process; call with a window open. Later windows load the same ones, so once is enough.</summary>
     public static void HoldLoaded()
     {
         if (!OperatingSystem.IsLinux()) return;
+        lock (Gate)
+        {
+            if (Held.Count > 0) return;
+        }
+
         IEnumerable<string> lines;
         try
         {

@@ -359,20 +359,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
         var sunColor = sun is null ? Color.Black : sun.Color * sun.Intensity;
         var fogRange = settings.Fog ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
-        _lit.Set(_lit.SunDirection, direction);
-        _lit.Set(_lit.SunColor, sunColor);
-        _lit.Set(_lit.AmbientColor, settings.AmbientColor);
-        foreach (var skinned in (ReadOnlySpan<ShaderProgram>)[_skinned, _skinnedNear])
+        foreach (var lit in (ReadOnlySpan<ShaderProgram>)[_lit, _skinned, _skinnedNear])
         {
-            skinned.Set(skinned.SunDirection, direction);
-            skinned.Set(skinned.SunColor, sunColor);
-            skinned.Set(skinned.AmbientColor, settings.AmbientColor);
-            SetViewUniforms(skinned, cameraPosition, settings.FogColor, fogRange);
+            lit.Set(lit.SunDirection, direction);
+            lit.Set(lit.SunColor, sunColor);
+            lit.Set(lit.AmbientColor, settings.AmbientColor);
+            SetViewUniforms(lit, cameraPosition, settings.FogColor, fogRange);
         }
 
-        _fogStart = fogRange.Y > fogRange.X ? fogRange.X : float.PositiveInfinity;
-        SetViewUniforms(_lit, cameraPosition, settings.FogColor, fogRange);
         SetViewUniforms(_unlit, cameraPosition, settings.FogColor, fogRange);
+        _fogStart = fogRange.Y > fogRange.X ? fogRange.X : float.PositiveInfinity;
     }
 
     private static void SetViewUniforms(ShaderProgram program, Vector3 cameraPosition, Color fogColor, Vector2 fogRange)
@@ -473,7 +469,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Below these heights on the screen, in pixels, a group is drawn from its first, second …
     /// lighter cut: a player's limbs are then a few pixels across and look the same.
     /// </summary>
-    internal static readonly float[] LighterBelowPixels = [260f, 200f];
+    internal static ReadOnlySpan<float> LighterBelowPixels => [260f, 200f];
 
     /// <summary>Whether any of a box lies as far as the fog starts, so its draw needs the fogged program.</summary>
     private bool ReachesFog(in Bounds b)
@@ -489,6 +485,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RlMesh CutFor(MergedGpu gpu)
     {
         var cuts = gpu.Lighter;
+        var below = LighterBelowPixels;
         if (cuts.Length == 0 || !Economies) return gpu.Mesh;
         var b = gpu.Bounds;
         float distance = Vector3.Distance(b.Center, _cameraPosition);
@@ -496,7 +493,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (distance <= height) return gpu.Mesh;
         float pixels = height * _pixelsPerRadian / distance;
         int depth = 0;
-        while (depth < cuts.Length && depth < LighterBelowPixels.Length && pixels < LighterBelowPixels[depth]) depth++;
+        while (depth < cuts.Length && depth < below.Length && pixels < below[depth]) depth++;
         return depth == 0 ? gpu.Mesh : cuts[depth - 1];
     }
 

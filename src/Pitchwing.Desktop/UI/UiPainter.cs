@@ -41,8 +41,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     private readonly Dictionary<Text, LaidText> _laidTexts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> _staleTexts = [];
     private readonly DrawOrder _order = new();
-    private Graphic[] _planned = new Graphic[32];
-    private LaidText?[] _plannedTexts = new LaidText?[32];
+    private PlannedDraw[] _planned = new PlannedDraw[32];
     private readonly Action<Text> _drawTextPasses;
     private readonly GpuTextureCache _textures;
     private readonly bool _ownsTextures;
@@ -163,7 +162,6 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         finally
         {
             Array.Clear(_planned, 0, _order.Count);
-            Array.Clear(_plannedTexts, 0, _order.Count);
             _order.Clear();
             if (scaled) Rlgl.PopMatrix();
             RL.SetShapesTexture(savedShapes, savedShapesRect);
@@ -197,14 +195,8 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     private void Planned(Graphic g, LaidText? laid, uint texture, bool premultiplied, float x0, float y0, float x1, float y1)
     {
         int n = _order.Count;
-        if (n == _planned.Length)
-        {
-            Array.Resize(ref _planned, n * 2);
-            Array.Resize(ref _plannedTexts, n * 2);
-        }
-
-        _planned[n] = g;
-        _plannedTexts[n] = laid;
+        if (n == _planned.Length) Array.Resize(ref _planned, n * 2);
+        _planned[n] = new PlannedDraw(g, laid);
         // A pixel's margin: soft ring edges reach half a pixel out, and a draw moved wrongly would show.
         _order.Add(texture, premultiplied, x0 - 1f, y0 - 1f, x1 + 1f, y1 + 1f);
     }
@@ -226,8 +218,9 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
             for (int p = _order.RunStart(run), end = _order.RunStart(run + 1); p < end; p++)
             {
                 int item = _order.Item(p);
-                if (_plannedTexts[item] is { } laid) DrawText(laid);
-                else if (_planned[item] is Image image) PaintImage(image);
+                var planned = _planned[item];
+                if (planned.Text is { } laid) DrawText(laid);
+                else if (planned.Graphic is Image image) PaintImage(image);
             }
         }
 
@@ -656,7 +649,11 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         }
 
         var texture = laid.Font.Font.Texture;
-        for (int i = 0; i < laid.Quads; i++) RL.DrawTexturePro(texture, laid.Src[i], laid.Dst[i], Vector2.Zero, 0f, laid.Colors[i]);
+        for (int i = 0; i < laid.Quads; i++)
+        {
+            ref readonly var q = ref laid.Glyphs[i];
+            RL.DrawTexturePro(texture, q.Src, q.Dst, Vector2.Zero, 0f, q.Color);
+        }
     }
 
     // Into the picture: laid out again, as the text may not be the one laid out last.
@@ -749,6 +746,11 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         string Content, EngineRect Rect, int ScreenHeight, float FontSize, float Scale, bool Bold, TextAnchor Alignment, float LineSpacing,
         bool Wrap, bool Shrink, EngineColor Color, EngineColor? Outline, float OutlineWidth, EngineColor? Shadow, Vector2 ShadowOffset);
 
+    private readonly record struct GlyphQuad(Rectangle Src, Rectangle Dst, RlColor Color);
+
+    // A graphic in the frame's plan; a text carries its layout.
+    private readonly record struct PlannedDraw(Graphic Graphic, LaidText? Text);
+
     /// <summary>A text laid out: its settled size, its glyph quads for every pass, and its picture's place.</summary>
     private sealed class LaidText
     {
@@ -758,9 +760,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         public UiFont Font = null!;
         public float Px, Left, Width, BlockTop, LineHeight, Unit;
 
-        public Rectangle[] Src = new Rectangle[8];
-        public Rectangle[] Dst = new Rectangle[8];
-        public RlColor[] Colors = new RlColor[8];
+        public GlyphQuad[] Glyphs = new GlyphQuad[8];
         public int Quads;
         public float X0, Y0, X1, Y1;
 
@@ -774,17 +774,8 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
 
         public void Add(Rectangle src, Rectangle dst, RlColor color)
         {
-            if (Quads == Src.Length)
-            {
-                Array.Resize(ref Src, Quads * 2);
-                Array.Resize(ref Dst, Quads * 2);
-                Array.Resize(ref Colors, Quads * 2);
-            }
-
-            Src[Quads] = src;
-            Dst[Quads] = dst;
-            Colors[Quads] = color;
-            Quads++;
+            if (Quads == Glyphs.Length) Array.Resize(ref Glyphs, Quads * 2);
+            Glyphs[Quads++] = new GlyphQuad(src, dst, color);
             X0 = MathF.Min(X0, dst.X);
             Y0 = MathF.Min(Y0, dst.Y);
             X1 = MathF.Max(X1, dst.X + dst.Width);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.UI;
 using Pitchwing.Engine;
 using Raylib_cs;
@@ -52,11 +51,8 @@ public sealed class LaidTextWindowTests
         text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200f, 140f));
         host.Step();
 
-        Assert.True(WindowOpener.TryOpen(width, height, "Pitchwing text test", 0), "the window could not be opened");
-        var kept = new UiPainter();
-        try
+        PainterCapture.WithPainter(width, height, kept =>
         {
-            kept.Initialize();
             var before = PainterCapture.Capture(kept, host.Runtime);
             Change(change, text);
             host.Step();
@@ -88,11 +84,6 @@ public sealed class LaidTextWindowTests
                 RL.UnloadImage(after);
                 RL.UnloadImage(fresh);
             }
-        }
-        finally
-        {
-            kept.Dispose();
-            RL.CloseWindow();
-        }
+        });
     }
 }

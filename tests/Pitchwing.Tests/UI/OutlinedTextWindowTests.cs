@@ -28,7 +28,7 @@ public sealed class OutlinedTextWindowTests
         title.ShadowOffset = new System.Numerics.Vector2(4f, -4f);
         host.Step();
 
-        WithPainter(width, height, painter =>
+        PainterCapture.WithPainter(width, height, painter =>
         {
             foreach (var content in new[] { "Pitchwing", "GOAL!" })
             {
@@ -76,7 +76,7 @@ public sealed class OutlinedTextWindowTests
         var count = OutlinedText(host, "0", 72f, new System.Numerics.Vector2(400f, 120f));
         host.Step();
 
-        WithPainter(width, height, painter =>
+        PainterCapture.WithPainter(width, height, painter =>
         {
             // A count going up every frame: a picture made each frame would be thrown away the next.
             for (int i = 1; i <= 12; i++)
@@ -105,23 +105,6 @@ public sealed class OutlinedTextWindowTests
         text.Rect.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, size);
         return text;
     }
-
-    private static void WithPainter(int width, int height, Action<UiPainter> body)
-    {
-        Assert.True(WindowOpener.TryOpen(width, height, "Pitchwing outline test", 0), "the window could not be opened");
-        var painter = new UiPainter();
-        try
-        {
-            painter.Initialize();
-            body(painter);
-        }
-        finally
-        {
-            painter.Dispose();
-            RL.CloseWindow();
-        }
-    }
-
 
     // One step of rounding in the premultiplied picture is allowed.
     private static bool Close(Raylib_cs.Color a, Raylib_cs.Color b) =>
