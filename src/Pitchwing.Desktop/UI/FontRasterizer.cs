@@ -1,22 +1,27 @@
+using System.Runtime.InteropServices;
+using Pitchwing.Desktop.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Pitchwing.Desktop.UI;
 
-/// <summary>A face rasterised at one size: glyphs and their atlas in CPU memory, not yet on the GPU.</summary>
+/// <summary>A face rasterised at one size: glyphs and their coverage atlas in CPU memory, not yet on the GPU.</summary>
 internal sealed unsafe class RasterizedFont
 {
     public GlyphInfo* Glyphs;
     public Rectangle* Recs;
-    public Image Atlas;
+    public byte* Atlas;
+    public int AtlasWidth;
+    public int AtlasHeight;
     public int GlyphCount;
     public int Size;
 }
 
 /// <summary>
-/// Builds font atlases the way raylib's LoadFontEx does, split in two: the rasterising (CPU
-/// only, safe on a worker thread) and the upload (GL, on the main thread, a copy of the atlas).
-/// Unlike LoadFontEx no per-glyph pictures are kept, as nothing draws text into images.
+/// Builds font atlases as raylib's LoadFontEx does, split in two: the rasterising (CPU only, safe
+/// on a worker thread) and the upload (GL, on the main thread). The atlas keeps coverage alone,
+/// one byte a texel, packed in shelves rather than raylib's power-of-two rows: a third of the
+/// memory for the same glyphs. No per-glyph pictures are kept, as nothing draws text into images.
 /// </summary>
 internal static unsafe class FontRasterizer
 {
@@ -34,27 +39,38 @@ internal static unsafe class FontRasterizer
         }
 
         if (glyphs == null) return null;
-        Rectangle* recs = null;
-        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-        if (atlas.Data == null || recs == null)
+        int count = codepoints.Length;
+        var sizes = new (int Width, int Height)[count];
+        for (int i = 0; i < count; i++) sizes[i] = (Math.Max(0, glyphs[i].Image.Width), Math.Max(0, glyphs[i].Image.Height));
+        var places = GlyphAtlasLayout.Pack(sizes, Padding, out int width, out int height);
+
+        var atlas = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height);
+        // Freed by UnloadFont with the glyphs, so it must come from raylib's allocator.
+        var recs = (Rectangle*)RL.MemAlloc((uint)(count * sizeof(Rectangle)));
+        if (recs == null)
         {
-            RL.UnloadFontData(glyphs, codepoints.Length);
+            NativeMemory.Free(atlas);
+            RL.UnloadFontData(glyphs, count);
             return null;
         }
 
-        // Text is drawn from the atlas only: the glyphs' own pictures are not kept.
-        for (int i = 0; i < codepoints.Length; i++)
+        for (int i = 0; i < count; i++)
         {
+            var (x, y) = places[i];
+            CopyCoverage(glyphs[i].Image, atlas, width, x, y);
+            recs[i] = new Rectangle(x, y, sizes[i].Width, sizes[i].Height);
+            // Text is drawn from the atlas only: the glyphs' own pictures are not kept.
             RL.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
 
-        return new RasterizedFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, GlyphCount = codepoints.Length, Size = size };
+        return new RasterizedFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, AtlasWidth = width, AtlasHeight = height, GlyphCount = count, Size = size };
     }
 
     /// <summary>Puts the atlas on the GPU; the font then owns the glyphs (free it with UnloadFont).</summary>
     public static Font Upload(RasterizedFont raster)
     {
+        var texture = CoverageTexture.Upload(raster.Atlas, raster.AtlasWidth, raster.AtlasHeight);
         var font = new Font
         {
             BaseSize = raster.Size,
@@ -62,10 +78,10 @@ internal static unsafe class FontRasterizer
             GlyphPadding = Padding,
             Glyphs = raster.Glyphs,
             Recs = raster.Recs,
-            Texture = RL.LoadTextureFromImage(raster.Atlas),
+            Texture = texture,
         };
-        RL.UnloadImage(raster.Atlas);
-        raster.Atlas = default;
+        NativeMemory.Free(raster.Atlas);
+        raster.Atlas = null;
         raster.Glyphs = null;
         raster.Recs = null;
         return font;
@@ -76,9 +92,30 @@ internal static unsafe class FontRasterizer
     {
         if (raster.Glyphs != null) RL.UnloadFontData(raster.Glyphs, raster.GlyphCount);
         if (raster.Recs != null) RL.MemFree(raster.Recs);
-        if (raster.Atlas.Data != null) RL.UnloadImage(raster.Atlas);
+        if (raster.Atlas != null) NativeMemory.Free(raster.Atlas);
         raster.Glyphs = null;
         raster.Recs = null;
-        raster.Atlas = default;
+        raster.Atlas = null;
+    }
+
+    /// <summary>A glyph's coverage into the atlas; raylib gives grey glyphs, and grey-and-alpha for the space.</summary>
+    private static void CopyCoverage(Image glyph, byte* atlas, int atlasWidth, int x, int y)
+    {
+        if (glyph.Data == null || glyph.Width <= 0 || glyph.Height <= 0) return;
+        var source = (byte*)glyph.Data;
+        int stride = glyph.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            _ => 0,
+        };
+        if (stride == 0) return;
+        int channel = stride - 1;
+        for (int row = 0; row < glyph.Height; row++)
+        {
+            byte* from = source + (long)row * glyph.Width * stride + channel;
+            byte* to = atlas + (long)(y + row) * atlasWidth + x;
+            for (int col = 0; col < glyph.Width; col++) to[col] = from[col * stride];
+        }
     }
 }
