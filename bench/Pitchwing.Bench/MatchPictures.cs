@@ -34,11 +34,11 @@ internal static class MatchPictures
     }
 
     /// <summary>Saves one frame of a benchmark's view (match, match wall, duel, replay, ad card).</summary>
-    public static int SaveView(string view, string file, int width, int height)
+    public static int SaveView(string view, string file, int width, int height, int frames = 1)
     {
         using var host = new RaylibHost(new WindowOptions(width, height));
         BenchViews.Prepare(host, new ScriptedInput(), view);
-        host.Run(1, file);
+        host.Run(frames, file);
         Console.WriteLine(host.ScreenshotError ?? $"saved {Path.GetFullPath(file)}");
         return host.ScreenshotError is null ? 0 : 1;
     }

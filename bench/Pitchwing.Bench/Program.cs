@@ -15,11 +15,11 @@ public static class Program
             return MatchPictures.Save(args[1], int.Parse(size[0]), int.Parse(size[1]), args.Contains("wall"));
         }
 
-        // A picture of one of the benchmarks' views: view-picture VIEW FILE [WxH].
+        // A picture of one of the benchmarks' views: view-picture VIEW FILE [WxH [FRAMES]].
         if (args.Length >= 3 && args[0] == "view-picture")
         {
             var size = (args.Length > 3 ? args[3] : "540x960").Split('x');
-            return MatchPictures.SaveView(args[1], args[2], int.Parse(size[0]), int.Parse(size[1]));
+            return MatchPictures.SaveView(args[1], args[2], int.Parse(size[0]), int.Parse(size[1]), args.Length > 4 ? int.Parse(args[4]) : 1);
         }
 
         // How far two pictures differ: diff A.png B.png.

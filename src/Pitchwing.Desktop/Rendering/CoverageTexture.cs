@@ -11,32 +11,21 @@ namespace Pitchwing.Desktop.Rendering;
 /// </summary>
 internal static unsafe class CoverageTexture
 {
-    private const int GlTexture2D = 0x0DE1;
-    private const int GlTextureSwizzleRgba = 0x8E46;
-    private const int GlRed = 0x1903;
-    private const int GlOne = 1;
-
-    private static readonly string[] GlLibraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-        : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
-
-    private static readonly Lazy<nint> TexParameteriv = new(FindTexParameteriv);
-
     /// <summary>False where GL's texture parameters cannot be reached (then uploads take twice the memory).</summary>
-    public static bool Swizzles => TexParameteriv.Value != 0;
+    public static bool Swizzles => GlEntryPoints.TexParameteriv != null;
 
     /// <summary>Uploads <paramref name="width"/>×<paramref name="height"/> coverage bytes; GL context required.</summary>
     public static Texture2D Upload(byte* coverage, int width, int height)
     {
-        nint set = TexParameteriv.Value;
-        if (set != 0)
+        var set = GlEntryPoints.TexParameteriv;
+        if (set != null)
         {
             uint id = Rlgl.LoadTexture(coverage, width, height, PixelFormat.UncompressedGrayscale, 1);
             if (id != 0)
             {
-                int* mask = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+                int* mask = stackalloc int[] { GlEntryPoints.One, GlEntryPoints.One, GlEntryPoints.One, GlEntryPoints.Red };
                 Rlgl.EnableTexture(id);
-                ((delegate* unmanaged<int, int, int*, void>)set)(GlTexture2D, GlTextureSwizzleRgba, mask);
+                set(GlEntryPoints.Texture2D, GlEntryPoints.TextureSwizzleRgba, mask);
                 Rlgl.DisableTexture();
                 return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             }
@@ -65,17 +54,5 @@ internal static unsafe class CoverageTexture
         {
             NativeMemory.Free(wide);
         }
-    }
-
-    private static nint FindTexParameteriv()
-    {
-        foreach (var name in GlLibraries)
-        {
-            // Held for the process, as the GL driver is.
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glTexParameteriv", out var entry)) return entry;
-        }
-
-        Pitchwing.Engine.Log.Warning("gl: glTexParameteriv not found; text atlases use two bytes a texel");
-        return 0;
     }
 }

@@ -24,6 +24,17 @@ internal sealed class MergedGpu
     public Matrix4x4[] Parts = [];
     public WeakReference<MergedDraw>? Owner;
 
+    /// <summary>Last frame's placements, to tell a group that stands still.</summary>
+    public Matrix4x4[] PlacedBefore = [];
+    public MergedLook Look;
+    public int PlacedAt = int.MinValue;
+
+    /// <summary>The last frame its placements or look changed.</summary>
+    public int ChangedAt = int.MinValue;
+
+    /// <summary>The pass in which a kept picture stood in for its draw.</summary>
+    public int ShownStill = int.MinValue;
+
     // The frame's state while its camera draws.
     public int Stamp = int.MinValue;
     public Bounds Bounds;
@@ -79,6 +90,8 @@ internal sealed unsafe class MergedMeshCache : IDisposable
         gpu.MeshIds = new int[parts.Count];
         gpu.MeshVersions = new int[parts.Count];
         gpu.Parts = new Matrix4x4[MaxParts];
+        gpu.PlacedBefore = new Matrix4x4[MaxParts];
+        gpu.PlacedAt = int.MinValue;
         for (int i = 0; i < parts.Count; i++)
         {
             var mesh = parts[i].Mesh;

@@ -41,12 +41,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuTextureCache _textures = new();
     private readonly MergedMeshCache _merged = new();
+    private readonly StillGroups _still = new();
+    private readonly List<MergedGpu> _stillCandidates = new(StillGroups.MaxMembers);
+    private readonly List<Material> _stillMaterials = new(StillGroups.MaxMembers);
+    private StillView _view;
+    private int _viewChangedAt = int.MinValue;
+    private Matrix4x4 _viewProjection;
 
     /// <summary>Passes left out of the frame, to find what each costs (the bench tools only).</summary>
     internal ScenePasses LeaveOut { get; set; }
 
     /// <summary>Off draws every player in full and every flat mesh, as before the savings (the bench tools only).</summary>
     internal bool Economies { get; set; } = true;
+
+    /// <summary>Off draws standing groups every frame instead of from their kept picture (tests compare the two).</summary>
+    internal bool KeepsStills { get; set; } = true;
+
+    /// <summary>Pictures of standing groups taken so far.</summary>
+    internal int StillCaptures => _still.Captures;
     private Vector3 _cameraPosition;
     private float _pixelsPerRadian = 1f;
     private readonly List<MergedGpu> _groups = new(16);
@@ -54,6 +66,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderProgram _skinned;
     private readonly ShaderProgram _skinnedNear;
     private float _fogStart = float.PositiveInfinity;
+    private Vector3 _sunDirection;
+    private Color _sunColor;
+    private Vector2 _fogRange;
     private readonly ShaderProgram _unlit;
     private readonly ShaderProgram _sky;
     private readonly Mesh _skyQuad;
@@ -202,6 +217,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(GlFrame.CulledFace);
         Rlgl.SetBlendMode(RlBlend.Alpha);
         SetFrameUniforms(rs, cameraPosition);
+        _viewProjection = viewProjection;
+        var view = new StillView(camera, viewProjection, cameraPosition, RL.GetRenderWidth(), RL.GetRenderHeight(), _sunDirection, _sunColor, settings.AmbientColor, settings.FogColor, _fogRange);
+        if (view != _view) _viewChangedAt = _frame;
+        _view = view;
 
         _opaque.Clear();
         _transparent.Clear();
@@ -359,6 +378,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
         var sunColor = sun is null ? Color.Black : sun.Color * sun.Intensity;
         var fogRange = settings.Fog ? new Vector2(settings.FogStart, settings.FogEnd) : Vector2.Zero;
+        (_sunDirection, _sunColor, _fogRange) = (direction, sunColor, fogRange);
         foreach (var lit in (ReadOnlySpan<ShaderProgram>)[_lit, _skinned, _skinnedNear])
         {
             lit.Set(lit.SunDirection, direction);
@@ -459,6 +479,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
 
             var material = gpu.Current!.Material!;
+            Place(gpu, material);
             _opaque.Add(new OpaqueItem(null, gpu, material, DistanceToBox(gpu.Bounds, cameraPosition), material.RenderQueue, gpu.Sequence));
         }
 
@@ -497,26 +518,48 @@ public sealed unsafe class SceneRenderer : IDisposable
         return depth == 0 ? gpu.Mesh : cuts[depth - 1];
     }
 
+    /// <summary>The group's part placements and look for this frame, and whether either changed since the last.</summary>
+    private void Place(MergedGpu gpu, Material material)
+    {
+        var group = gpu.Current!;
+        var parts = group.Parts;
+        bool changed = gpu.PlacedAt != _frame - 1 && gpu.PlacedAt != _frame;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            var placed = part.IsActiveAndEnabled && group.Draws(part) ? GlFrame.ToRaylib(part.Node.LocalToWorld) : default;
+            gpu.Parts[i] = placed;
+            if (gpu.PlacedBefore[i] != placed)
+            {
+                gpu.PlacedBefore[i] = placed;
+                changed = true;
+            }
+        }
+
+        var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
+        var look = new MergedLook(CutFor(gpu).VaoId, ReachesFog(gpu.Bounds), texture.Id, material.EffectiveColor, material.TextureScale,
+            material.IsTwoSided, Determinant3(group.Node.LocalToWorld) < 0f);
+        if (look != gpu.Look) changed = true;
+        gpu.Look = look;
+        if (changed) gpu.ChangedAt = _frame;
+        gpu.PlacedAt = _frame;
+    }
+
     /// <summary>One draw for a whole group: each part's placement goes to the shader; a hidden part gets a zero matrix.</summary>
     private void DrawMerged(MergedGpu gpu, Material material)
     {
         var group = gpu.Current!;
         gpu.Current = null;
         var parts = group.Parts;
-        for (int i = 0; i < parts.Count; i++)
-        {
-            var part = parts[i];
-            gpu.Parts[i] = part.IsActiveAndEnabled && group.Draws(part) ? GlFrame.ToRaylib(part.Node.LocalToWorld) : default;
-        }
-
+        var look = gpu.Look;
         var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
-        var program = ReachesFog(gpu.Bounds) ? _skinned : _skinnedNear;
+        var program = look.Fogged ? _skinned : _skinnedNear;
         program.Bind(texture, material.EffectiveColor);
         program.SetUvScale(material.TextureScale);
         program.SetMatrices(program.PartMatrices, gpu.Parts, parts.Count);
-        bool twoSided = material.IsTwoSided;
+        bool twoSided = look.TwoSided;
         program.SetTwoSided(twoSided);
-        bool mirrored = Determinant3(group.Node.LocalToWorld) < 0f;
+        bool mirrored = look.Mirrored;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
         var mesh = CutFor(gpu);
@@ -571,15 +614,72 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawOpaque()
     {
         _opaque.Sort(FrontToBack);
+        DrawStillGroups();
         for (int i = 0; i < _opaque.Count; i++)
         {
             var item = _opaque[i];
-            if (item.Group is not null) DrawMerged(item.Group, item.Material);
-            else DrawMesh(item.Renderer!, item.Material);
+            if (item.Group is { } group)
+            {
+                if (group.ShownStill == _pass) group.Current = null;
+                else DrawMerged(group, item.Material);
+            }
+            else
+            {
+                DrawMesh(item.Renderer!, item.Material);
+            }
+
             _opaque[i] = default;
         }
 
         _opaque.Clear();
+    }
+
+    /// <summary>
+    /// Groups that stood still for a few frames under a still view are drawn first, from their
+    /// kept picture when it shows exactly them, else drawn alone over the cleared depth and
+    /// read back for the next frames; either way the loop after skips them.
+    /// </summary>
+    private void DrawStillGroups()
+    {
+        _stillCandidates.Clear();
+        _stillMaterials.Clear();
+        if (!Economies || !KeepsStills)
+        {
+            _still.Drop();
+            return;
+        }
+
+        if (!_still.Available || _frame - _viewChangedAt < StillGroups.StillFramesBeforeCapture) return;
+        foreach (var item in _opaque)
+        {
+            // Opaque in every pixel only without the fog (its program leaves the texture's alpha in).
+            if (item.Group is not { } g || _frame - g.ChangedAt < StillGroups.StillFramesBeforeCapture || g.Look.Fogged) continue;
+            if (_stillCandidates.Count == StillGroups.MaxMembers) return;
+            _stillCandidates.Add(g);
+            _stillMaterials.Add(item.Material);
+        }
+
+        if (_stillCandidates.Count == 0) return;
+        var groups = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_stillCandidates);
+        if (_still.Shows(groups, _viewChangedAt))
+        {
+            _still.Draw(_meshes.Get(_skyQuad).Chunks[0], Recorder);
+            foreach (var g in groups) g.ShownStill = _pass;
+            _counts.DrawCalls++;
+            _counts.Triangles += 2;
+            _counts.Meshes += groups.Length;
+            return;
+        }
+
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
+        if (!StillGroups.Cover(groups, _viewProjection, width, height, out int x, out int y, out int w, out int h)) return;
+        for (int i = 0; i < groups.Length; i++)
+        {
+            DrawMerged(groups[i], _stillMaterials[i]);
+            groups[i].ShownStill = _pass;
+        }
+
+        _still.Capture(groups, _frame, x, y, w, h, width, height);
     }
 
     /// <summary>0 inside the box; a big ground plane around the camera therefore draws first.</summary>
@@ -696,6 +796,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _still.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _merged.Dispose();

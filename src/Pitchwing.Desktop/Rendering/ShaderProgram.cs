@@ -60,11 +60,16 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int PartMatrices { get; }
     public int TwoSided { get; }
 
-    private int Location(string uniform) => Compiled ? RL.GetShaderLocation(Shader, uniform) : -1;
+    public int Location(string uniform) => Compiled ? RL.GetShaderLocation(Shader, uniform) : -1;
 
     public void Set(int location, Vector2 v)
     {
         if (location >= 0) RL.SetShaderValue(Shader, location, &v, RlUniform.Vec2);
+    }
+
+    public void Set(int location, Vector4 v)
+    {
+        if (location >= 0) RL.SetShaderValue(Shader, location, &v, RlUniform.Vec4);
     }
 
     public void Set(int location, Vector3 v)

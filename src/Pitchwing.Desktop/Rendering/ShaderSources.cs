@@ -104,6 +104,32 @@ internal static class ShaderSources
         }
         """;
 
+    // A kept picture of groups that stand still, put back with their depth: texel for pixel, as
+    // read from the window, and nothing where they left the cleared depth.
+    public const string StillVertex = """
+        in vec3 vertexPosition;
+        uniform vec4 rect;
+        void main()
+        {
+            gl_Position = vec4(mix(rect.xy, rect.zw, vertexPosition.xy * 0.5 + 0.5), 0.0, 1.0);
+        }
+        """;
+
+    public const string StillFragment = """
+        uniform sampler2D texture0;
+        uniform sampler2D depthTexture;
+        uniform vec2 origin;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 at = ivec2(gl_FragCoord.xy - origin);
+            float depth = texelFetch(depthTexture, at, 0).r;
+            if (depth >= 1.0) discard;
+            gl_FragDepth = depth;
+            finalColor = vec4(texelFetch(texture0, at, 0).rgb, 1.0);
+        }
+        """;
+
     public const string SkyVertex = """
         in vec3 vertexPosition;
         out vec2 ndc;

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Pitchwing.Content;
+using Pitchwing.Desktop.Hosting;
+using Pitchwing.Engine;
+using Pitchwing.Tests.Support;
+using Pitchwing.Tests.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace Pitchwing.Tests.Rendering;
+
+/// <summary>
+/// Players standing still under a still camera are put back from a kept picture with their depth:
+/// the frame must look exactly as when they are drawn, whatever moves around them, and the
+/// picture must never outlive a change to them or to the view.
+/// </summary>
+[Collection(GameProcesses.Name)]
+public sealed class StillGroupsWindowTests
+{
+    private const int Width = 320, Height = 400;
+
+    [SkippableFact]
+    public void StandingPlayersLookTheSameFromTheirPictureAndItFollowsEveryChange()
+    {
+        using var display = DisplayServer.Require();
+        using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
+        var players = new HumanoidRig[3];
+        for (int i = 0; i < players.Length; i++)
+        {
+            players[i] = HumanoidRig.Build(new HumanoidOptions { Number = null });
+            players[i].Root.Node.Position = new Vector3((i - 1) * 0.7f, 0f, 0f);
+        }
+
+        Box("ground", new Vector3(0f, -0.05f, 0f), new Vector3(8f, 0.1f, 8f));
+        // Something that moves among them: in front of the middle player, then behind him.
+        var ball = Box("ball", new Vector3(2.5f, 1f, -1f), new Vector3(0.4f, 0.4f, 0.4f));
+        var camera = Camera(new Vector3(0.3f, 1.4f, -5f), new Vector3(0f, 1f, 0f));
+        var renderer = host.Renderer;
+
+        // Standing long enough: one picture, then frames drawn from it.
+        host.Step(1.0 / 60.0);
+        Shot(host);
+        int drawnTriangles = renderer.LastFrame.Triangles;
+        for (int i = 0; i < 8 && renderer.StillCaptures == 0; i++) Shot(host);
+        Assert.Equal(1, renderer.StillCaptures);
+        Shot(host);
+        Assert.Equal(1, renderer.StillCaptures);
+        Assert.True(renderer.LastFrame.Triangles <= drawnTriangles - 1000, $"{renderer.LastFrame.Triangles} triangles drawn from the picture, {drawnTriangles} in full");
+        SameAsDrawn(host, "standing still");
+
+        ball.Node.Position = new Vector3(0f, 1f, -1f);
+        SameAsDrawn(host, "the ball in front of a player");
+        ball.Node.Position = new Vector3(0.1f, 1f, 0.6f);
+        SameAsDrawn(host, "the ball behind a player");
+
+        // A player lifts an arm: drawn as he is now, never from the old picture.
+        players[1].Bone(HumanoidBones.LeftUpperArm).LocalRotation = Angles.FromEuler(0f, 0f, 70f);
+        SameAsDrawn(host, "an arm lifted");
+        players[1].Root.Node.Position += new Vector3(0f, 0f, 0.4f);
+        SameAsDrawn(host, "a player stepping back");
+
+        // The camera moves: every frame drawn, pictures taken again only once it stands.
+        int captures = renderer.StillCaptures;
+        for (int i = 0; i < 4; i++)
+        {
+            camera.Node.Position += new Vector3(0.05f, 0f, 0f);
+            camera.Node.LookAt(new Vector3(0f, 1f, 0f));
+            SameAsDrawn(host, $"camera moving, frame {i}");
+        }
+
+        Assert.Equal(captures, renderer.StillCaptures);
+    }
+
+    /// <summary>
+    /// Two frames of the same scene, with stills and without, must be the same picture. Turning
+    /// them off drops the picture, so the frame after takes it afresh where nothing changed.
+    /// </summary>
+    private static void SameAsDrawn(RaylibHost host, string what)
+    {
+        // The frame of the change, then one after it, when whatever still stands is shown from its picture.
+        var first = Shot(host);
+        var second = Shot(host);
+        host.Renderer.KeepsStills = false;
+        var drawn = Shot(host);
+        host.Renderer.KeepsStills = true;
+        foreach (var (kept, frame) in new[] { (first, "first"), (second, "second") })
+        {
+            int differing = 0;
+            for (int i = 0; i < kept.Length; i++)
+            {
+                var a = kept[i];
+                var b = drawn[i];
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 3) differing++;
+            }
+
+            Assert.True(differing == 0, $"{what}, {frame} frame: {differing} pixels differ from the players drawn in full");
+        }
+    }
+
+    /// <summary>One frame drawn by the renderer alone (a host step draws one of its own), and its pixels.</summary>
+    private static Raylib_cs.Color[] Shot(RaylibHost host)
+    {
+        RL.BeginDrawing();
+        host.Renderer.Render(host.Runtime);
+        var image = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        try
+        {
+            var pixels = new Raylib_cs.Color[Width * Height];
+            for (int y = 0; y < Height; y++)
+            {
+                for (int x = 0; x < Width; x++) pixels[y * Width + x] = RL.GetImageColor(image, x, y);
+            }
+
+            return pixels;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static SceneObject Box(string name, Vector3 centre, Vector3 size)
+    {
+        var b = new MeshBuilder();
+        b.AddBox(Vector3.Zero, size);
+        var o = new SceneObject(name);
+        o.Node.Position = centre;
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = b.Build(name);
+        renderer.SharedMaterial = new Material("Diffuse", name) { Color = name == "ball" ? new Color(0.9f, 0.2f, 0.2f) : new Color(0.2f, 0.6f, 0.25f) };
+        return o;
+    }
+
+    private static SceneObject Camera(Vector3 position, Vector3 target)
+    {
+        var o = new SceneObject("cam");
+        o.Node.Position = position;
+        o.Node.LookAt(target);
+        var camera = o.AddComponent<Camera>();
+        camera.Clear = CameraClear.SolidColor;
+        camera.FieldOfView = 60f;
+        return o;
+    }
+}
