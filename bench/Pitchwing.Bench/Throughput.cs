@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.Rendering;
@@ -232,10 +233,43 @@ internal static class Throughput
             Block(now, () => Frame(host, paint: true), mainThreadTime: nowMain);
         }
 
-        double o = Median(off), f = Median(full), n2 = Median(now);
-        double om = Median(offMain), fm = Median(fullMain), nm = Median(nowMain);
-        Console.WriteLine($"{what}: {players.Count} wall players; frame without them {o:0.00} ms, with them in full {f:0.00} ms (+{f - o:0.00}), as drawn now {n2:0.00} ms (+{n2 - o:0.00}); "
-            + $"the main thread's processor time {om:0.00}, {fm:0.00} (+{fm - om:0.00}), {nm:0.00} (+{nm - om:0.00}) ms");
+        // While the camera moves (the ball in flight) no picture of them is kept: each frame draws them.
+        var eye = RenderSystem.Of(host.Runtime).Cameras[0].Node;
+        var home = eye.Position;
+        int nudge = 0;
+        List<double> moving = [], movingMain = [];
+        for (int round = 0; round < Rounds; round++)
+        {
+            Block(moving, () =>
+            {
+                eye.Position = home + new Vector3((++nudge & 1) * 1e-3f, 0f, 0f);
+                Frame(host, paint: true);
+            }, mainThreadTime: movingMain);
+        }
+
+        eye.Position = home;
+
+        // The frame that takes their picture: drawn as usual, then read back.
+        List<double> taking = [], drawing = [];
+        for (int round = 0; round < 3 * Rounds; round++)
+        {
+            host.Renderer.KeepsStills = false;
+            Frame(host, paint: true);
+            host.Renderer.KeepsStills = true;
+            int before = host.Renderer.StillCaptures;
+            for (int i = 0; i < 8 && host.Renderer.StillCaptures == before; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                Frame(host, paint: true);
+                (host.Renderer.StillCaptures == before ? drawing : taking).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }
+
+        double o = Median(off), f = Median(full), n2 = Median(now), mv = Median(moving);
+        double om = Median(offMain), fm = Median(fullMain), nm = Median(nowMain), mvm = Median(movingMain);
+        Console.WriteLine($"{what}: {players.Count} wall players; frame without them {o:0.00} ms, with them in full {f:0.00} ms (+{f - o:0.00}), as drawn now {n2:0.00} ms (+{n2 - o:0.00}), "
+            + $"as drawn now while the camera moves {mv:0.00} ms (+{mv - o:0.00}); the main thread's processor time {om:0.00}, {fm:0.00} (+{fm - om:0.00}), {nm:0.00} (+{nm - om:0.00}), {mvm:0.00} (+{mvm - om:0.00}) ms");
+        if (taking.Count > 0) Console.WriteLine($"  the frame that takes their picture {Median(taking):0.00} ms (slowest {taking.Max():0.00}) against {Median(drawing):0.00} ms for a frame that draws them ({taking.Count} pictures)");
     }
 
     private static void Graphics(RaylibHost host, string what)
