@@ -8,9 +8,17 @@ namespace Pitchwing.Bench;
 /// <summary>The baseline of the draw benchmarks: the mesh draws our renderer issued, replayed through bare raylib.</summary>
 internal static unsafe class BareDraws
 {
-    /// <summary>Records the draws of one frame of the host's current scene.</summary>
+    /// <summary>Records the draws of one steady frame of the host's current scene.</summary>
     public static List<SceneRenderer.RecordedDraw> Record(Pitchwing.Desktop.Hosting.RaylibHost host)
     {
+        // Steady as the benchmarks see it: players standing still are drawn from their picture by then.
+        for (int i = 0; i < 8; i++)
+        {
+            RL.BeginDrawing();
+            host.Renderer.Render(host.Runtime);
+            RL.EndDrawing();
+        }
+
         var draws = new List<SceneRenderer.RecordedDraw>();
         host.Renderer.Recorder = draws;
         RL.BeginDrawing();
