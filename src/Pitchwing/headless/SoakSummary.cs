@@ -58,8 +58,15 @@ public sealed class SoakSummary
         if (Errors > 0) faults.Add($"{Errors} errors logged, the first: {FirstError}");
         if (Stalls > 0) faults.Add($"{Stalls} stalls, the first: {FirstStall}");
         if (Turns < wantedTurns) faults.Add($"only {Turns} of {wantedTurns} turns played");
-        if (!HeapFlat) faults.Add(string.Format(CultureInfo.InvariantCulture, "managed heap not flat: {0} KiB warm, {1} KiB at the end ({2:+0.0;-0.0}%)", WarmHeap / 1024, EndHeap / 1024, HeapGrowth * 100));
+        if (!HeapFlat) faults.Add(string.Format(CultureInfo.InvariantCulture, "managed heap not flat: {0} KiB warm, {1} KiB at the end ({2}%)", WarmHeap / 1024, EndHeap / 1024, GrowthPercent()));
         return faults;
+    }
+
+    /// <summary>The heap's growth in percent with its sign; a shrink that rounds away reads "+0.0", not "-+0.0".</summary>
+    private string GrowthPercent()
+    {
+        double rounded = Math.Round(HeapGrowth * 100, 1);
+        return rounded == 0 ? "+0.0" : rounded.ToString("+0.0;-0.0", CultureInfo.InvariantCulture);
     }
 
     public string Format(int wantedTurns)
@@ -71,7 +78,7 @@ public sealed class SoakSummary
         text.AppendLine(string.Format(c, "  duels {0}: player shots {1}, computer shots {2}", Duels, PlayerDuelShots, ComputerDuelShots));
         text.AppendLine(string.Format(c, "  ads: interstitials {0}, rewarded videos {1} ({2} watched to the reward, {3} skipped), closed {4}", Interstitials, RewardedVideos, Rewards, VideosSkipped, AdsClosed));
         text.AppendLine("  keeper levels: " + string.Join(' ', KeeperLevels.Select((n, level) => string.Format(c, "{0}:{1}", level, n))));
-        text.AppendLine(string.Format(c, "  scene loads {0}; managed heap {1} KiB warm, {2} KiB at the end ({3:+0.0;-0.0}%)", SceneLoads, WarmHeap / 1024, EndHeap / 1024, HeapGrowth * 100));
+        text.AppendLine(string.Format(c, "  scene loads {0}; managed heap {1} KiB warm, {2} KiB at the end ({3}%)", SceneLoads, WarmHeap / 1024, EndHeap / 1024, GrowthPercent()));
         var faults = Faults(wantedTurns);
         text.AppendLine(faults.Count == 0 ? "  no faults" : "  FAULTS:");
         foreach (string f in faults) text.AppendLine("    " + f);

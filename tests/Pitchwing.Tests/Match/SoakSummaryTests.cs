@@ -60,4 +60,17 @@ public sealed class SoakSummaryTests
             Assert.Contains(part, text, StringComparison.Ordinal);
         }
     }
+
+    [Theory]
+    [InlineData(20_000_000, "(+0.0%)")]
+    [InlineData(19_999_990, "(+0.0%)")]
+    [InlineData(20_100_000, "(+0.5%)")]
+    [InlineData(19_900_000, "(-0.5%)")]
+    public void TheHeapsGrowthReadsAsOneSignedFigure(long endHeap, string shown)
+    {
+        var s = Clean();
+        s.EndHeap = endHeap;
+
+        Assert.Contains(shown, s.Format(100), StringComparison.Ordinal);
+    }
 }
