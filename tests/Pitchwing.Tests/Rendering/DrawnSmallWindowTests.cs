@@ -28,7 +28,7 @@ public sealed class DrawnSmallWindowTests
         using var display = DisplayServer.Require();
         using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
         var rig = HumanoidRig.Build(new HumanoidOptions { Number = null });
-        Camera(new Vector3(0f, 1f, -distance), new Vector3(0f, 1f, 0f));
+        TestCamera.LookingAt(new Vector3(0f, 1f, -distance), new Vector3(0f, 1f, 0f));
         var parts = rig.Root.GetComponent<MergedDraw>()!.Parts;
         int expected = parts.Sum(p =>
         {
@@ -63,7 +63,7 @@ public sealed class DrawnSmallWindowTests
         var material = new Material("Transparent/Diffuse", "number");
         if (twoSided) material.SetFloat(Material.CullProperty, 0f);
         renderer.SharedMaterial = material;
-        Camera(new Vector3(0f, 0.5f, cameraZ), Vector3.Zero);
+        TestCamera.LookingAt(new Vector3(0f, 0.5f, cameraZ), Vector3.Zero);
 
         Frame(host);
         var counts = host.Renderer.LastFrame;
@@ -85,7 +85,7 @@ public sealed class DrawnSmallWindowTests
         settings.FogStart = fogStart;
         settings.FogEnd = fogStart + 1f;
         settings.FogColor = new Color(1f, 0f, 1f);
-        Camera(new Vector3(0f, 1f, -6f), new Vector3(0f, 1f, 0f));
+        TestCamera.LookingAt(new Vector3(0f, 1f, -6f), new Vector3(0f, 1f, 0f));
 
         host.Step(1.0 / 60.0);
         RL.BeginDrawing();
@@ -114,15 +114,6 @@ public sealed class DrawnSmallWindowTests
         }
     }
 
-    private static void Camera(Vector3 position, Vector3 target)
-    {
-        var o = new SceneObject("cam");
-        o.Node.Position = position;
-        o.Node.LookAt(target);
-        var camera = o.AddComponent<Camera>();
-        camera.Clear = CameraClear.SolidColor;
-        camera.FieldOfView = 60f;
-    }
 
     private static void Frame(RaylibHost host)
     {

@@ -33,7 +33,7 @@ public sealed class StillGroupsWindowTests
         Box("ground", new Vector3(0f, -0.05f, 0f), new Vector3(8f, 0.1f, 8f));
         // Something that moves among them: in front of the middle player, then behind him.
         var ball = Box("ball", new Vector3(2.5f, 1f, -1f), new Vector3(0.4f, 0.4f, 0.4f));
-        var camera = Camera(new Vector3(0.3f, 1.4f, -5f), new Vector3(0f, 1f, 0f));
+        var camera = TestCamera.LookingAt(new Vector3(0.3f, 1.4f, -5f), new Vector3(0f, 1f, 0f));
         var renderer = host.Renderer;
 
         // Standing long enough: one picture, then frames drawn from it.
@@ -131,14 +131,4 @@ public sealed class StillGroupsWindowTests
         return o;
     }
 
-    private static SceneObject Camera(Vector3 position, Vector3 target)
-    {
-        var o = new SceneObject("cam");
-        o.Node.Position = position;
-        o.Node.LookAt(target);
-        var camera = o.AddComponent<Camera>();
-        camera.Clear = CameraClear.SolidColor;
-        camera.FieldOfView = 60f;
-        return o;
-    }
 }
