@@ -30,7 +30,7 @@ internal sealed class MergedGpu
     public int PlacedAt = int.MinValue;
 
     /// <summary>The last frame its placements or look changed.</summary>
-    public int ChangedAt = int.MinValue;
+    public int ChangedAt;
 
     /// <summary>The pass in which a kept picture stood in for its draw.</summary>
     public int ShownStill = int.MinValue;

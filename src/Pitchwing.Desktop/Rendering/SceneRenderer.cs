@@ -45,7 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MergedGpu> _stillCandidates = new(StillGroups.MaxMembers);
     private readonly List<Material> _stillMaterials = new(StillGroups.MaxMembers);
     private StillView _view;
-    private int _viewChangedAt = int.MinValue;
+    private int _viewChangedAt;
     private Matrix4x4 _viewProjection;
 
     /// <summary>Passes left out of the frame, to find what each costs (the bench tools only).</summary>

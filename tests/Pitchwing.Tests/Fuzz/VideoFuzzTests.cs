@@ -16,7 +16,9 @@ namespace Pitchwing.Tests.Fuzz;
 [Collection(GameProcesses.Name)]
 public sealed class VideoFuzzTests(ITestOutputHelper output) : IDisposable
 {
-    private const int Cases = 208;
+    // Each case is a real ffmpeg process, about 50 a second: the suite plays a few hundred, and
+    // PITCHWING_VIDEO_FUZZ_CASES=10000 the full run.
+    private static readonly int Cases = int.TryParse(Environment.GetEnvironmentVariable("PITCHWING_VIDEO_FUZZ_CASES"), out int n) && n > 0 ? n : 208;
     private const int Batch = 24;
     private static readonly TimeSpan Stall = TimeSpan.FromSeconds(8);
     private readonly string _folder = PromotionRun.UniqueFolder("video-fuzz");
