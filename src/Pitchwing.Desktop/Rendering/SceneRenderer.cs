@@ -46,6 +46,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Material> _stillMaterials = new(StillGroups.MaxMembers);
     private StillView _view;
     private int _viewChangedAt;
+    private int _preparedRenderers = -1;
+    private bool _warmPending;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Renderer, object> _warmed = [];
     private Matrix4x4 _viewProjection;
 
     /// <summary>Passes left out of the frame, to find what each costs (the bench tools only).</summary>
@@ -124,6 +127,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frame++;
         _counts = default;
         var rs = RenderSystem.Of(runtime);
+        if (rs.Renderers.Count != _preparedRenderers) UploadAhead(rs);
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         try
@@ -173,6 +177,54 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Uploads the meshes and textures of every renderer, shown or not, when renderers come or
+    /// go (a scene loads under its loading picture), so what first shows in play — the goal's
+    /// marks — costs no upload in the frame it appears.
+    /// </summary>
+    private void UploadAhead(RenderSystem rs)
+    {
+        var renderers = rs.Renderers;
+        _preparedRenderers = renderers.Count;
+        _warmPending = true;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r is MeshRenderer { Mesh: { } mesh, MergedInto: null } && mesh.Indices.Length >= 3) _meshes.Get(mesh);
+            if (r.SharedMaterial?.MainTexture is { } texture) _textures.Get(texture);
+        }
+    }
+
+    /// <summary>
+    /// Draws every hidden mesh once with nothing to show (all its vertices at the origin, w of
+    /// 0): llvmpipe builds a pixel program for each new combination of shader, blend and texture
+    /// the first time it draws with it, 20–60 ms, which would otherwise fall on the frame a goal's
+    /// mark first appears.
+    /// </summary>
+    private void WarmHidden(RenderSystem rs)
+    {
+        _warmPending = false;
+        var renderers = rs.Renderers;
+        var nowhere = default(Matrix4x4);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer { Mesh: { } mesh, MergedInto: null } r || r.IsActiveAndEnabled || mesh.Indices.Length < 3) continue;
+            if (!_warmed.TryAdd(r, mesh)) continue;
+            var material = r.SharedMaterial ?? FallbackMaterial;
+            var program = material.IsLit ? _lit : _unlit;
+            program.Bind(material.MainTexture is { } t ? _textures.Get(t) : _white, material.EffectiveColor);
+            if (material.IsTransparent)
+            {
+                Rlgl.SetBlendMode(BatchDrawer.BlendFor(material));
+                Rlgl.DisableDepthMask();
+            }
+
+            RL.DrawMesh(_meshes.Get(mesh).Chunks[0], program.Material, nowhere);
+            Rlgl.SetBlendMode(RlBlend.Alpha);
+            Rlgl.EnableDepthMask();
+        }
+    }
+
     private int SortedCameras(RenderSystem rs)
     {
         var cameras = rs.Cameras;
@@ -217,6 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(GlFrame.CulledFace);
         Rlgl.SetBlendMode(RlBlend.Alpha);
         SetFrameUniforms(rs, cameraPosition);
+        if (_warmPending) WarmHidden(rs);
         _viewProjection = viewProjection;
         var view = new StillView(camera, viewProjection, cameraPosition, RL.GetRenderWidth(), RL.GetRenderHeight(), _sunDirection, _sunColor, settings.AmbientColor, settings.FogColor, _fogRange);
         if (view != _view) _viewChangedAt = _frame;
@@ -720,6 +773,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent(Camera camera, Vector3 cameraPosition)
     {
         if (_transparent.Count == 0) return;
+
         _transparent.Sort(BackToFront);
         var rotation = camera.Node.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);

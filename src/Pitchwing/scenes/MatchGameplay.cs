@@ -137,6 +137,8 @@ public static class MatchGameplay
         judge._matCenter = iconMaterial;
         judge._centerNormal = GoalIconTextures.Normal();
         judge._centerCritical = GoalIconTextures.Critical();
+        // Worn from the start, so the renderer can ready it while the scene loads rather than at the first goal.
+        iconMaterial.MainTexture = judge._centerNormal;
         icon.SetActive(false);
 
         judge._pointLeft = Marker(judgeObject, "PointLeft", new Vector3(-halfMouth, 0f, 0f));
