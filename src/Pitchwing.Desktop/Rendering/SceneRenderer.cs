@@ -47,7 +47,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private StillView _view;
     private int _viewChangedAt;
     private int _preparedRenderers = -1;
-    private bool _warmPending;
+    private int _warmInFrames;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Renderer, object> _warmed = [];
     private Matrix4x4 _viewProjection;
 
@@ -178,37 +178,40 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Uploads the meshes and textures of every renderer, shown or not, when renderers come or
-    /// go (a scene loads under its loading picture), so what first shows in play — the goal's
-    /// marks — costs no upload in the frame it appears.
+    /// Uploads the meshes and textures of every hidden renderer when renderers come or go (a
+    /// scene loads under its loading picture), so what first shows in play — the goal's marks —
+    /// costs no upload in the frame it appears.
     /// </summary>
     private void UploadAhead(RenderSystem rs)
     {
         var renderers = rs.Renderers;
         _preparedRenderers = renderers.Count;
-        _warmPending = true;
+        // Not in the scene's first frame, which the start and a scene's loading picture wait for.
+        _warmInFrames = 2;
         for (int i = 0; i < renderers.Count; i++)
         {
+            // Only what is hidden: the rest is uploaded as it comes into view, as before.
             var r = renderers[i];
+            if (r.IsActiveAndEnabled) continue;
             if (r is MeshRenderer { Mesh: { } mesh, MergedInto: null } && mesh.Indices.Length >= 3) _meshes.Get(mesh);
             if (r.SharedMaterial?.MainTexture is { } texture) _textures.Get(texture);
         }
     }
 
     /// <summary>
-    /// Draws every hidden mesh once with nothing to show (all its vertices at the origin, w of
-    /// 0): llvmpipe builds a pixel program for each new combination of shader, blend and texture
-    /// the first time it draws with it, 20–60 ms, which would otherwise fall on the frame a goal's
-    /// mark first appears.
+    /// Draws every mesh waiting on a hidden object once with nothing to show (all its vertices at
+    /// the origin, w of 0): llvmpipe builds a pixel program for each new combination of shader,
+    /// blend and texture the first time it draws with it, 20–60 ms, which would otherwise fall on
+    /// the frame a goal's mark first appears. Switched-off renderers (boxes kept for their
+    /// bounds) are left alone.
     /// </summary>
     private void WarmHidden(RenderSystem rs)
     {
-        _warmPending = false;
         var renderers = rs.Renderers;
         var nowhere = default(Matrix4x4);
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer { Mesh: { } mesh, MergedInto: null } r || r.IsActiveAndEnabled || mesh.Indices.Length < 3) continue;
+            if (renderers[i] is not MeshRenderer { Mesh: { } mesh, MergedInto: null, Enabled: true } r || r.SceneObject.ActiveInHierarchy || mesh.Indices.Length < 3) continue;
             if (!_warmed.TryAdd(r, mesh)) continue;
             var material = r.SharedMaterial ?? FallbackMaterial;
             var program = material.IsLit ? _lit : _unlit;
@@ -269,7 +272,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(GlFrame.CulledFace);
         Rlgl.SetBlendMode(RlBlend.Alpha);
         SetFrameUniforms(rs, cameraPosition);
-        if (_warmPending) WarmHidden(rs);
+        if (_warmInFrames > 0 && --_warmInFrames == 0) WarmHidden(rs);
         _viewProjection = viewProjection;
         var view = new StillView(camera, viewProjection, cameraPosition, RL.GetRenderWidth(), RL.GetRenderHeight(), _sunDirection, _sunColor, settings.AmbientColor, settings.FogColor, _fogRange);
         if (view != _view) _viewChangedAt = _frame;
