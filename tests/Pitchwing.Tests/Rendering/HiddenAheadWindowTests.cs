@@ -3,7 +3,6 @@ using Pitchwing.Desktop.Hosting;
 using Pitchwing.Engine;
 using Pitchwing.Tests.Support;
 using Pitchwing.Tests.UI;
-using RL = Raylib_cs.Raylib;
 
 namespace Pitchwing.Tests.Rendering;
 
@@ -26,13 +25,13 @@ public sealed class HiddenAheadWindowTests
         var mark = Quad("mark", new Color32(250, 200, 40));
         mark.SetActive(false);
 
-        var before = Frame(host);
+        var before = RenderedPixels.Frame(host);
         Assert.Equal(0, host.Renderer.LastFrame.DrawCalls);
         // Nothing of the mark was drawn while it was hidden: the frame is the background alone.
         Assert.All(before, c => Assert.Equal(before[0], c));
 
         mark.SetActive(true);
-        var after = Frame(host);
+        var after = RenderedPixels.Frame(host);
         int shown = after.Count(c => !c.Equals(before[0]));
         Assert.True(shown > 1000, $"the mark covers {shown} pixels once shown");
         var counts = host.Renderer.LastFrame;
@@ -53,27 +52,5 @@ public sealed class HiddenAheadWindowTests
         Array.Fill(texture.Pixels, colour);
         renderer.SharedMaterial = new Material("Transparent/Diffuse", name) { MainTexture = texture };
         return o;
-    }
-
-    private static Raylib_cs.Color[] Frame(RaylibHost host)
-    {
-        RL.BeginDrawing();
-        host.Renderer.Render(host.Runtime);
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
-        try
-        {
-            var pixels = new Raylib_cs.Color[Width * Height];
-            for (int y = 0; y < Height; y++)
-            {
-                for (int x = 0; x < Width; x++) pixels[y * Width + x] = RL.GetImageColor(image, x, y);
-            }
-
-            return pixels;
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
     }
 }

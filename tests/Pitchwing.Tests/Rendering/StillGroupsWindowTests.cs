@@ -4,7 +4,6 @@ using Pitchwing.Desktop.Hosting;
 using Pitchwing.Engine;
 using Pitchwing.Tests.Support;
 using Pitchwing.Tests.UI;
-using RL = Raylib_cs.Raylib;
 
 namespace Pitchwing.Tests.Rendering;
 
@@ -38,11 +37,11 @@ public sealed class StillGroupsWindowTests
 
         // Standing long enough: one picture, then frames drawn from it.
         host.Step(1.0 / 60.0);
-        Shot(host);
+        RenderedPixels.Frame(host);
         int drawnTriangles = renderer.LastFrame.Triangles;
-        for (int i = 0; i < 8 && renderer.StillCaptures == 0; i++) Shot(host);
+        for (int i = 0; i < 8 && renderer.StillCaptures == 0; i++) RenderedPixels.Frame(host);
         Assert.Equal(1, renderer.StillCaptures);
-        Shot(host);
+        RenderedPixels.Frame(host);
         Assert.Equal(1, renderer.StillCaptures);
         Assert.True(renderer.LastFrame.Triangles <= drawnTriangles - 1000, $"{renderer.LastFrame.Triangles} triangles drawn from the picture, {drawnTriangles} in full");
         SameAsDrawn(host, "standing still");
@@ -77,10 +76,10 @@ public sealed class StillGroupsWindowTests
     private static void SameAsDrawn(RaylibHost host, string what)
     {
         // The frame of the change, then one after it, when whatever still stands is shown from its picture.
-        var first = Shot(host);
-        var second = Shot(host);
+        var first = RenderedPixels.Frame(host);
+        var second = RenderedPixels.Frame(host);
         host.Renderer.KeepsStills = false;
-        var drawn = Shot(host);
+        var drawn = RenderedPixels.Frame(host);
         host.Renderer.KeepsStills = true;
         foreach (var (kept, frame) in new[] { (first, "first"), (second, "second") })
         {
@@ -96,29 +95,6 @@ public sealed class StillGroupsWindowTests
         }
     }
 
-    /// <summary>One frame drawn by the renderer alone (a host step draws one of its own), and its pixels.</summary>
-    private static Raylib_cs.Color[] Shot(RaylibHost host)
-    {
-        RL.BeginDrawing();
-        host.Renderer.Render(host.Runtime);
-        var image = RL.LoadImageFromScreen();
-        RL.EndDrawing();
-        try
-        {
-            var pixels = new Raylib_cs.Color[Width * Height];
-            for (int y = 0; y < Height; y++)
-            {
-                for (int x = 0; x < Width; x++) pixels[y * Width + x] = RL.GetImageColor(image, x, y);
-            }
-
-            return pixels;
-        }
-        finally
-        {
-            RL.UnloadImage(image);
-        }
-    }
-
     private static SceneObject Box(string name, Vector3 centre, Vector3 size)
     {
         var b = new MeshBuilder();
@@ -130,5 +106,4 @@ public sealed class StillGroupsWindowTests
         renderer.SharedMaterial = new Material("Diffuse", name) { Color = name == "ball" ? new Color(0.9f, 0.2f, 0.2f) : new Color(0.2f, 0.6f, 0.25f) };
         return o;
     }
-
 }
