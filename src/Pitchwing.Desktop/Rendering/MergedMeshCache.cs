@@ -2,6 +2,7 @@ using System.Numerics;
 using Pitchwing.Engine;
 using RL = Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
 
 namespace Pitchwing.Desktop.Rendering;
 
@@ -27,6 +28,10 @@ internal sealed class MergedGpu
     /// <summary>Last frame's placements, to tell a group that stands still.</summary>
     public Matrix4x4[] PlacedBefore = [];
     public MergedLook Look;
+
+    /// <summary>This frame's cut and texture, as the look names them.</summary>
+    public RlMesh Cut;
+    public RlTexture Texture;
     public int PlacedAt = int.MinValue;
 
     /// <summary>The last frame its placements or look changed.</summary>

@@ -43,7 +43,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly MergedMeshCache _merged = new();
     private readonly StillGroups _still = new();
     private readonly List<MergedGpu> _stillCandidates = new(StillGroups.MaxMembers);
-    private readonly List<Material> _stillMaterials = new(StillGroups.MaxMembers);
     private StillView _view;
     private int _viewChangedAt;
     private int _preparedRenderers = -1;
@@ -592,8 +591,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
-        var look = new MergedLook(CutFor(gpu).VaoId, ReachesFog(gpu.Bounds), texture.Id, material.EffectiveColor, material.TextureScale,
+        gpu.Texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
+        gpu.Cut = CutFor(gpu);
+        var look = new MergedLook(gpu.Cut.VaoId, ReachesFog(gpu.Bounds), gpu.Texture.Id, material.EffectiveColor, material.TextureScale,
             material.IsTwoSided, Determinant3(group.Node.LocalToWorld) < 0f);
         if (look != gpu.Look) changed = true;
         gpu.Look = look;
@@ -608,7 +608,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         gpu.Current = null;
         var parts = group.Parts;
         var look = gpu.Look;
-        var texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
+        var texture = gpu.Texture;
         var program = look.Fogged ? _skinned : _skinnedNear;
         program.Bind(texture, material.EffectiveColor);
         program.SetUvScale(material.TextureScale);
@@ -618,7 +618,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool mirrored = look.Mirrored;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
-        var mesh = CutFor(gpu);
+        var mesh = gpu.Cut;
         RL.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
         if (Recorder is not null) Recorder.Add(new RecordedDraw(MergedSnapshot(mesh, gpu.Parts, parts.Count), Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
         _counts.DrawCalls++;
@@ -698,7 +698,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawStillGroups()
     {
         _stillCandidates.Clear();
-        _stillMaterials.Clear();
         if (!Economies || !KeepsStills)
         {
             _still.Drop();
@@ -712,7 +711,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (item.Group is not { } g || _frame - g.ChangedAt < StillGroups.StillFramesBeforeCapture || g.Look.Fogged) continue;
             if (_stillCandidates.Count == StillGroups.MaxMembers) return;
             _stillCandidates.Add(g);
-            _stillMaterials.Add(item.Material);
         }
 
         if (_stillCandidates.Count == 0) return;
@@ -729,10 +727,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
         if (!StillGroups.Cover(groups, _viewProjection, width, height, out int x, out int y, out int w, out int h)) return;
-        for (int i = 0; i < groups.Length; i++)
+        foreach (var g in groups)
         {
-            DrawMerged(groups[i], _stillMaterials[i]);
-            groups[i].ShownStill = _pass;
+            DrawMerged(g, g.Current!.Material!);
+            g.ShownStill = _pass;
         }
 
         _still.Capture(groups, _frame, x, y, w, h, width, height);
@@ -776,7 +774,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent(Camera camera, Vector3 cameraPosition)
     {
         if (_transparent.Count == 0) return;
-
         _transparent.Sort(BackToFront);
         var rotation = camera.Node.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);

@@ -42,7 +42,7 @@ internal sealed unsafe class StillGroups : IDisposable
     private byte* _colorPixels;
     private float* _depthPixels;
     private int _capacity;
-    private int _x, _y, _width, _height;
+    private int _x, _y;
     private Vector4 _ndc;
     private int _capturedAt;
     private bool _valid;
@@ -145,7 +145,7 @@ internal sealed unsafe class StillGroups : IDisposable
             return;
         }
 
-        (_x, _y, _width, _height) = (x, y, w, h);
+        (_x, _y) = (x, y);
         _ndc = new Vector4(2f * x / windowWidth - 1f, 2f * y / windowHeight - 1f, 2f * (x + w) / windowWidth - 1f, 2f * (y + h) / windowHeight - 1f);
         for (int i = 0; i < groups.Length; i++) _members[i] = groups[i];
         _memberCount = groups.Length;
