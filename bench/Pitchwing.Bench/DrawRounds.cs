@@ -19,6 +19,9 @@ namespace Pitchwing.Bench;
 internal static class DrawRounds
 {
     public const int Count = 5;
+
+    /// <summary>The categories that pair each side with its bare loop: the whole frame, and the scene alone.</summary>
+    public const string Frame = "frame", Scene = "scene";
     private const string Prefix = "Round";
 
     public static IConfig Config()
@@ -49,7 +52,7 @@ internal static class DrawRounds
         if (reports.Count == 0) return;
 
         Console.WriteLine();
-        Console.WriteLine($"// Draw ÷ bare, each ratio within one round, medians (and ranges) over {Count} rounds:");
+        Console.WriteLine($"// Draw ÷ bare (the frame ÷ the bare draws and UI calls, the scene ÷ the bare draws), each ratio within one round, medians (and ranges) over {Count} rounds:");
         foreach (var group in reports.GroupBy(r => (r.BenchmarkCase.Descriptor.Type.Name, r.BenchmarkCase.Parameters.DisplayInfo)))
         {
             var parts = new List<string>();
@@ -59,7 +62,8 @@ internal static class DrawRounds
                 var times = new List<double>();
                 foreach (var report in side)
                 {
-                    var bare = group.FirstOrDefault(r => r.BenchmarkCase.Descriptor.Baseline && r.BenchmarkCase.Job.Id == report.BenchmarkCase.Job.Id);
+                    var bare = group.FirstOrDefault(r => r.BenchmarkCase.Descriptor.Baseline && r.BenchmarkCase.Job.Id == report.BenchmarkCase.Job.Id
+                        && SameCategory(r, report));
                     if (bare is null) continue;
                     ratios.Add(report.ResultStatistics!.Mean / bare.ResultStatistics!.Mean);
                     times.Add(report.ResultStatistics.Mean / 1e6);
@@ -71,10 +75,17 @@ internal static class DrawRounds
                 parts.Add($"{side.Key} {Median(ratios):0.00} ({ratios[0]:0.00}–{ratios[^1]:0.00}, {Median(times):0.00} ms)");
             }
 
-            var bareTimes = group.Where(r => r.BenchmarkCase.Descriptor.Baseline).Select(r => r.ResultStatistics!.Mean / 1e6).Order().ToList();
-            Console.WriteLine($"//   {group.Key.Name} {group.Key.DisplayInfo}: {string.Join("; ", parts)}; bare {Median(bareTimes):0.00} ms");
+            foreach (var bare in group.Where(r => r.BenchmarkCase.Descriptor.Baseline).GroupBy(r => r.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo))
+            {
+                parts.Add($"{bare.Key} {Median(bare.Select(r => r.ResultStatistics!.Mean / 1e6).Order().ToList()):0.00} ms");
+            }
+
+            Console.WriteLine($"//   {group.Key.Name} {group.Key.DisplayInfo}: {string.Join("; ", parts)}");
         }
     }
+
+    private static bool SameCategory(BenchmarkReport a, BenchmarkReport b) =>
+        a.BenchmarkCase.Descriptor.Categories.SequenceEqual(b.BenchmarkCase.Descriptor.Categories);
 
     private static double Median(List<double> sorted) => sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
 

@@ -8,8 +8,9 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Pitchwing.Bench;
 
 /// <summary>
-/// A quick look at the draw benchmarks' figures: our frame, our scene alone and the bare loop of
-/// the same draws, in alternated rounds so a change in the machine's load falls on all three;
+/// A quick look at the draw benchmarks' figures: our frame against the bare loop of the same draws
+/// and interface calls, our scene alone against the bare loop of the same draws, in alternated
+/// rounds so a change in the machine's load falls on all four;
 /// medians of all the rounds. Also the time each takes to hand its scene to GL before the swap:
 /// llvmpipe shades vertices then, on the calling thread, and pixels after, on its own threads.
 /// </summary>
@@ -25,18 +26,19 @@ internal static class FrameRatio
         var bare = RL.LoadMaterialDefault();
         for (int i = 0; i < 30; i++) Frame(host, paint: true);
         var counts = host.Renderer.LastFrame;
-        List<double> frame = [], scene = [], baseline = [], ourSubmit = [], bareSubmit = [], empty = [];
+        List<double> frame = [], scene = [], bareFrame = [], baseline = [], ourSubmit = [], bareSubmit = [], empty = [];
         for (int round = 0; round < Rounds; round++)
         {
             Time(frame, () => Frame(host, paint: true));
             Time(scene, () => Frame(host, paint: false));
+            Time(bareFrame, () => BareDraws.Frame(draws, bare, withInterface: true));
             Time(baseline, () => BareDraws.Frame(draws, bare));
             Submitted(ourSubmit, () =>
             {
                 host.Renderer.Render(host.Runtime);
                 Rlgl.DrawRenderBatchActive();
             });
-            Submitted(bareSubmit, () => BareDraws.Submit(draws, bare));
+            Submitted(bareSubmit, () => BareDraws.Submit(draws.Draws, bare));
             Time(empty, static () =>
             {
                 RL.BeginDrawing();
@@ -45,9 +47,9 @@ internal static class FrameRatio
             });
         }
 
-        double f = Median(frame), s = Median(scene), b = Median(baseline);
-        Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms; "
-            + $"means {frame.Average():0.00} / {scene.Average():0.00} / {baseline.Average():0.00} ms; scene handed over in {Median(ourSubmit):0.00} ms, bare in {Median(bareSubmit):0.00} ms; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed");
+        double f = Median(frame), s = Median(scene), bf = Median(bareFrame), b = Median(baseline);
+        Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / bf:0.00} of bare with the UI's calls, {bf:0.00} ms), scene {s:0.00} ms ({s / b:0.00} of bare, {b:0.00} ms); "
+            + $"means {frame.Average():0.00} / {scene.Average():0.00} / {baseline.Average():0.00} ms; scene handed over in {Median(ourSubmit):0.00} ms, bare in {Median(bareSubmit):0.00} ms; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Draws.Count} replayed, {draws.Interface.Count} UI calls");
         if (host.StillRenders > 0 && Environment.GetEnvironmentVariable("PW_SEQ") is not null)
         {
             var run = new List<double>();

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.Rendering;
 using Pitchwing.Engine;
@@ -9,14 +10,17 @@ namespace Pitchwing.Bench;
 /// <summary>
 /// Drawing one frame of the match in a real window (under Xvfb: llvmpipe) against a bare raylib
 /// loop that issues the very mesh draws our renderer issued for that frame — same meshes, same
-/// matrices, same textures — with raylib's default material. Needs a display; the program leaves
-/// this class out with a message when there is none.
+/// matrices, same textures — with raylib's default material, and then the very 2D calls our
+/// interface painter made; the scene alone against the mesh draws alone. Needs a display; the
+/// program leaves this class out with a message when there is none.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public unsafe class MatchDrawBenchmarks
 {
     private RaylibHost _host = null!;
-    private List<SceneRenderer.RecordedDraw> _draws = [];
+    private BareFrame _draws = null!;
     private Raylib_cs.Material _bare;
 
     [Params("540x960", "1280x720")]
@@ -34,13 +38,13 @@ public unsafe class MatchDrawBenchmarks
 
         _draws = BareDraws.Record(_host);
         _bare = RL.LoadMaterialDefault();
-        Console.WriteLine($"// {Size} wall {(Wall ? "on" : "off")}: {_host.Renderer.LastFrame.DrawCalls} draw calls, {_host.Renderer.LastFrame.Triangles} triangles, {_draws.Count} mesh draws replayed");
+        Console.WriteLine($"// {Size} wall {(Wall ? "on" : "off")}: {_host.Renderer.LastFrame.DrawCalls} draw calls, {_host.Renderer.LastFrame.Triangles} triangles, {_draws.Draws.Count} mesh draws and {_draws.Interface.Count} interface calls replayed");
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    [Benchmark(Description = "match draw (scene + UI)")]
+    [Benchmark(Description = "match draw (scene + UI)"), BenchmarkCategory(DrawRounds.Frame)]
     public void MatchDraw()
     {
         RL.BeginDrawing();
@@ -48,7 +52,7 @@ public unsafe class MatchDrawBenchmarks
         RL.EndDrawing();
     }
 
-    [Benchmark(Description = "match scene only")]
+    [Benchmark(Description = "match scene only"), BenchmarkCategory(DrawRounds.Scene)]
     public void MatchScene()
     {
         RL.BeginDrawing();
@@ -56,6 +60,9 @@ public unsafe class MatchDrawBenchmarks
         RL.EndDrawing();
     }
 
-    [Benchmark(Baseline = true, Description = "bare raylib, same draws")]
+    [Benchmark(Baseline = true, Description = "bare raylib, same draws and UI calls"), BenchmarkCategory(DrawRounds.Frame)]
+    public void BareWithInterface() => BareDraws.Frame(_draws, _bare, withInterface: true);
+
+    [Benchmark(Baseline = true, Description = "bare raylib, same draws"), BenchmarkCategory(DrawRounds.Scene)]
     public void BareLoop() => BareDraws.Frame(_draws, _bare);
 }

@@ -34,6 +34,24 @@ internal static class MatchPictures
     }
 
     /// <summary>Saves one frame of a benchmark's view (match, match wall, duel, replay, ad card).</summary>
+    /// <summary>A picture of what the draw benchmarks' bare loop draws for a view: its scene's draws and its interface's calls.</summary>
+    public static int SaveBareView(string view, string file, int width, int height)
+    {
+        using var host = BenchViews.OpenWindow(view, width, height);
+        var frame = BareDraws.Record(host);
+        var bare = Raylib_cs.Raylib.LoadMaterialDefault();
+        Raylib_cs.Raylib.BeginDrawing();
+        BareDraws.Submit(frame.Draws, bare);
+        Pitchwing.Desktop.UI.UiDrawCalls.Replay(frame.Interface);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.EndDrawing();
+        bool ok = Raylib_cs.Raylib.ExportImage(image, file);
+        Raylib_cs.Raylib.UnloadImage(image);
+        Console.WriteLine(ok ? $"saved {Path.GetFullPath(file)}: {frame.Draws.Count} mesh draws, {frame.Interface.Count} interface calls" : $"could not write {file}");
+        return ok ? 0 : 1;
+    }
+
     public static int SaveView(string view, string file, int width, int height, int frames = 1)
     {
         using var host = new RaylibHost(new WindowOptions(width, height));

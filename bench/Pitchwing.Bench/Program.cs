@@ -8,11 +8,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // As the game does before its window, so frames and memory here are the game's.
+        Pitchwing.Desktop.Hosting.NativeHeap.LimitArenas();
         // A picture of the match for looking at a change: picture FILE [WxH] [wall].
         if (args.Length >= 2 && args[0] == "picture")
         {
             var size = (args.Length > 2 ? args[2] : "540x960").Split('x');
             return MatchPictures.Save(args[1], int.Parse(size[0]), int.Parse(size[1]), args.Contains("wall"));
+        }
+
+        // What the bare loop of the draw benchmarks draws for a view: bare-picture VIEW FILE [WxH].
+        if (args.Length >= 3 && args[0] == "bare-picture")
+        {
+            var size = (args.Length > 3 ? args[3] : "540x960").Split('x');
+            return MatchPictures.SaveBareView(args[1], args[2], int.Parse(size[0]), int.Parse(size[1]));
         }
 
         // A picture of one of the benchmarks' views: view-picture VIEW FILE [WxH [FRAMES]].

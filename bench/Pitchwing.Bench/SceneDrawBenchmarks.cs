@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Pitchwing.Desktop.Hosting;
 using Pitchwing.Desktop.Rendering;
 using Pitchwing.Engine;
@@ -8,13 +9,16 @@ namespace Pitchwing.Bench;
 
 /// <summary>
 /// One drawn frame of the duel, of a replay halfway through and of an ad card over the match, in a
-/// real window, against the bare raylib loop of the same mesh draws. Needs a display.
+/// real window, against the bare raylib loop of the same mesh draws and interface calls (the scene
+/// alone against the mesh draws alone). Needs a display.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class SceneDrawBenchmarks
 {
     private RaylibHost _host = null!;
-    private List<SceneRenderer.RecordedDraw> _draws = [];
+    private BareFrame _draws = null!;
     private Raylib_cs.Material _bare;
 
     [Params(BenchViews.Duel, BenchViews.Replay, BenchViews.AdCard)]
@@ -30,7 +34,7 @@ public class SceneDrawBenchmarks
         _host = BenchViews.OpenWindow(View, int.Parse(parts[0]), int.Parse(parts[1]));
         _draws = BareDraws.Record(_host);
         _bare = RL.LoadMaterialDefault();
-        Console.WriteLine($"// {View} {Size}: {_host.Renderer.LastFrame.DrawCalls} draw calls, {_host.Renderer.LastFrame.Triangles} triangles, {_draws.Count} mesh draws replayed");
+        Console.WriteLine($"// {View} {Size}: {_host.Renderer.LastFrame.DrawCalls} draw calls, {_host.Renderer.LastFrame.Triangles} triangles, {_draws.Draws.Count} mesh draws and {_draws.Interface.Count} interface calls replayed");
     }
 
     [GlobalCleanup]
@@ -41,7 +45,7 @@ public class SceneDrawBenchmarks
         _host.Dispose();
     }
 
-    [Benchmark(Description = "frame (scene + UI)")]
+    [Benchmark(Description = "frame (scene + UI)"), BenchmarkCategory(DrawRounds.Frame)]
     public void Frame()
     {
         RL.BeginDrawing();
@@ -49,7 +53,7 @@ public class SceneDrawBenchmarks
         RL.EndDrawing();
     }
 
-    [Benchmark(Description = "scene only")]
+    [Benchmark(Description = "scene only"), BenchmarkCategory(DrawRounds.Scene)]
     public void SceneOnly()
     {
         RL.BeginDrawing();
@@ -57,6 +61,9 @@ public class SceneDrawBenchmarks
         RL.EndDrawing();
     }
 
-    [Benchmark(Baseline = true, Description = "bare raylib, same draws")]
+    [Benchmark(Baseline = true, Description = "bare raylib, same draws and UI calls"), BenchmarkCategory(DrawRounds.Frame)]
+    public void BareWithInterface() => BareDraws.Frame(_draws, _bare, withInterface: true);
+
+    [Benchmark(Baseline = true, Description = "bare raylib, same draws"), BenchmarkCategory(DrawRounds.Scene)]
     public void BareLoop() => BareDraws.Frame(_draws, _bare);
 }

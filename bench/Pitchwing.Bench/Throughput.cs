@@ -54,17 +54,18 @@ internal static class Throughput
 
         // same-host: the three sides alternated on this one window.
 
-        List<double> frame = [], scene = [], baseline = [];
+        List<double> frame = [], scene = [], bareFrame = [], baseline = [];
         for (int round = 0; round < Rounds; round++)
         {
             Block(frame, () => Frame(host, paint: true));
             Block(scene, () => Frame(host, paint: false));
+            Block(bareFrame, () => BareDraws.Frame(draws, bare, withInterface: true));
             Block(baseline, () => BareDraws.Frame(draws, bare));
         }
 
-        double f = Median(frame), s = Median(scene), b = Median(baseline);
-        Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / b:0.00}), scene {s:0.00} ms ({s / b:0.00}), bare {b:0.00} ms, "
-            + $"medians of {Rounds} blocks of {FramesPerBlock}; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Count} replayed"
+        double f = Median(frame), s = Median(scene), bf = Median(bareFrame), b = Median(baseline);
+        Console.WriteLine($"{view} {width}x{height}: frame {f:0.00} ms ({f / bf:0.00} of bare with the UI's calls, {bf:0.00} ms), scene {s:0.00} ms ({s / b:0.00} of bare, {b:0.00} ms), "
+            + $"medians of {Rounds} blocks of {FramesPerBlock}; {counts.DrawCalls} draw calls, {counts.Triangles} triangles, {draws.Draws.Count} replayed, {draws.Interface.Count} UI calls"
             + (host.StillRenders > 0 ? $"; still drawn {host.StillRenders} times" : ""));
         return 0;
     }
@@ -124,7 +125,7 @@ internal static class Throughput
     // Each side on a window of its own, closed after its blocks; rounds alternate the order.
     private static int OwnWindows(string view, int width, int height)
     {
-        string[] names = ["frame", "scene", "bare"];
+        string[] names = ["frame", "scene", "bare with UI", "bare"];
         var wall = names.Select(_ => new List<double>()).ToArray();
         var cpu = names.Select(_ => new List<double>()).ToArray();
         string counts = "";
@@ -140,10 +141,11 @@ internal static class Throughput
                 {
                     0 => () => Frame(host, paint: true),
                     1 => () => Frame(host, paint: false),
+                    2 => () => BareDraws.Frame(draws, bare, withInterface: true),
                     _ => () => BareDraws.Frame(draws, bare),
                 };
                 for (int i = 0; i < 60; i++) frame();
-                if (side == 0) counts = $"{host.Renderer.LastFrame.DrawCalls} draw calls, {host.Renderer.LastFrame.Triangles} triangles, {draws.Count} replayed";
+                if (side == 0) counts = $"{host.Renderer.LastFrame.DrawCalls} draw calls, {host.Renderer.LastFrame.Triangles} triangles, {draws.Draws.Count} replayed, {draws.Interface.Count} UI calls";
                 var blocks = new List<double>();
                 var blockCpu = new List<double>();
                 for (int b = 0; b < 5; b++) Block(blocks, frame, blockCpu);
@@ -152,13 +154,13 @@ internal static class Throughput
             }
         }
 
-        double f = Median(wall[0]), s = Median(wall[1]), bw = Median(wall[2]);
-        Console.WriteLine($"{view} {width}x{height}, each side on its own window: frame {f:0.00} ms ({f / bw:0.00}), scene {s:0.00} ms ({s / bw:0.00}), bare {bw:0.00} ms; "
-            + $"processor time of all threads a frame {Median(cpu[0]):0.0} / {Median(cpu[1]):0.0} / {Median(cpu[2]):0.0} ms; medians of {OwnWindowRounds} rounds; {counts}");
+        double f = Median(wall[0]), s = Median(wall[1]), bf = Median(wall[2]), bw = Median(wall[3]);
+        Console.WriteLine($"{view} {width}x{height}, each side on its own window: frame {f:0.00} ms ({f / bf:0.00} of bare with the UI's calls, {bf:0.00} ms), scene {s:0.00} ms ({s / bw:0.00} of bare, {bw:0.00} ms); "
+            + $"processor time of all threads a frame {Median(cpu[0]):0.0} / {Median(cpu[1]):0.0} / {Median(cpu[2]):0.0} / {Median(cpu[3]):0.0} ms; medians of {OwnWindowRounds} rounds; {counts}");
         return 0;
     }
 
-    private static void Passes(RaylibHost host, List<SceneRenderer.RecordedDraw> draws, Raylib_cs.Material bare, string what)
+    private static void Passes(RaylibHost host, BareFrame draws, Raylib_cs.Material bare, string what)
     {
         (string Name, ScenePasses Leave, bool Paint, bool Bare)[] sides =
         [

@@ -174,6 +174,7 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options)
     {
+        NativeHeap.LimitArenas();
         WindowStart start;
         try
         {

@@ -88,7 +88,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         else if (gpu.Version != mesh.Version)
         {
             Uploads++;
-            if (gpu.Chunks.Length == 1 && gpu.SourceVertexCount == mesh.Vertices.Length && gpu.SourceIndexCount == mesh.Indices.Length
+            if (gpu.Dynamic && gpu.Chunks.Length == 1 && gpu.SourceVertexCount == mesh.Vertices.Length && gpu.SourceIndexCount == mesh.Indices.Length
                 && gpu.Chunks[0].TriangleCount * 3 == mesh.Indices.Length && mesh.Vertices.Length <= MeshChunker.MaxVertices
                 && mesh.Indices.Length / 3 <= MeshChunker.ClusterTriangles && AllIndicesValid(mesh))
             {
@@ -146,6 +146,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             }
 
             RL.UploadMesh(ref rl, dynamic);
+            if (!dynamic) MeshCpuCopy.FreeVertices(ref rl);
             gpu.Chunks[i] = rl;
             gpu.ChunkBounds[i] = chunks[i].Bounds;
         }

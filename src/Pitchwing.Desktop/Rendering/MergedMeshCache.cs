@@ -140,6 +140,21 @@ internal sealed unsafe class MergedMeshCache : IDisposable
     /// <summary>Every part's mesh (or its lighter stand-in at a depth) in one uploaded buffer.</summary>
     private static bool TryMerge(IReadOnlyList<MeshRenderer> parts, int depth, out RlMesh rl)
     {
+        if (!TryFill(parts, depth, out rl)) return false;
+        RL.UploadMesh(ref rl, false);
+        // Merged meshes are rebuilt, never updated in place: the driver's copy is the only one needed.
+        MeshCpuCopy.FreeVertices(ref rl);
+        return true;
+    }
+
+    /// <summary>
+    /// The arrays of the group's merged mesh at a cut depth, not uploaded, each vertex's part in its
+    /// second UV set; the caller frees them. For a benchmark that places the parts itself.
+    /// </summary>
+    public static bool TryCopy(MergedDraw group, int depth, out RlMesh rl) => TryFill(group.Parts, depth, out rl);
+
+    private static bool TryFill(IReadOnlyList<MeshRenderer> parts, int depth, out RlMesh rl)
+    {
         rl = default;
         int vertices = 0, indices = 0;
         for (int i = 0; i < parts.Count; i++)
@@ -180,7 +195,6 @@ internal sealed unsafe class MergedMeshCache : IDisposable
             }
         }
 
-        RL.UploadMesh(ref rl, false);
         return true;
     }
 

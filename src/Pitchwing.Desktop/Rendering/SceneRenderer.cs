@@ -620,7 +620,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
         var mesh = gpu.Cut;
         RL.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
-        if (Recorder is not null) Recorder.Add(new RecordedDraw(MergedSnapshot(mesh, gpu.Parts, parts.Count), Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        if (Recorder is not null && MergedSnapshot(group, CutDepth(gpu), gpu.Parts, parts.Count) is { } snapshot)
+        {
+            Recorder.Add(new RecordedDraw(snapshot, Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        }
+
         _counts.DrawCalls++;
         _counts.Triangles += mesh.TriangleCount;
         _counts.Meshes++;
@@ -628,9 +632,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         else if (mirrored) Rlgl.SetCullFace(GlFrame.CulledFace);
     }
 
+    private static int CutDepth(MergedGpu gpu) => gpu.Cut.VaoId == gpu.Mesh.VaoId ? 0 : Array.FindIndex(gpu.Lighter, c => c.VaoId == gpu.Cut.VaoId) + 1;
+
     /// <summary>The merged mesh with its parts placed on the CPU, so a bare loop can draw the same triangles (benchmarks only; never freed).</summary>
-    private static Raylib_cs.Mesh MergedSnapshot(Raylib_cs.Mesh src, Matrix4x4[] placements, int partCount)
+    private static Raylib_cs.Mesh? MergedSnapshot(MergedDraw group, int depth, Matrix4x4[] placements, int partCount)
     {
+        if (!MergedMeshCache.TryCopy(group, depth, out var src)) return null;
         var copy = new Raylib_cs.Mesh { VertexCount = src.VertexCount, TriangleCount = src.TriangleCount };
         copy.AllocVertices();
         copy.AllocTexCoords();
@@ -656,6 +663,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         for (int i = 0; i < src.TriangleCount * 3; i++) copy.Indices[i] = src.Indices[i];
+        MeshCpuCopy.FreeAll(ref src);
         RL.UploadMesh(ref copy, false);
         return copy;
     }

@@ -141,7 +141,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         var savedShapesRect = RL.GetShapesTextureRectangle();
         // Plain rectangles sample the white corner of the mask, so panels and their rounded
         // corners share one texture and one batch.
-        RL.SetShapesTexture(_corner, _white);
+        UiDrawCalls.SetShapesTexture(_corner, _white);
         // The engine works in framebuffer pixels; with a high-DPI window raylib's 2D calls take
         // window units and scale them up, so scale back down to meet in the middle.
         int renderWidth = RL.GetRenderWidth();
@@ -164,7 +164,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
             Array.Clear(_planned, 0, _order.Count);
             _order.Clear();
             if (scaled) Rlgl.PopMatrix();
-            RL.SetShapesTexture(savedShapes, savedShapesRect);
+            UiDrawCalls.SetShapesTexture(savedShapes, savedShapesRect);
         }
 
         if (under) return;
@@ -210,8 +210,8 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
             bool want = _order.RunPremultiplied(run);
             if (want != premultiplied)
             {
-                if (want) RL.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
-                else RL.EndBlendMode();
+                if (want) UiDrawCalls.BeginBlendMode(Raylib_cs.BlendMode.AlphaPremultiply);
+                else UiDrawCalls.EndBlendMode();
                 premultiplied = want;
             }
 
@@ -224,7 +224,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
             }
         }
 
-        if (premultiplied) RL.EndBlendMode();
+        if (premultiplied) UiDrawCalls.EndBlendMode();
     }
 
     private static int IndexOf(IReadOnlyList<Graphic> list, object graphic)
@@ -364,20 +364,20 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         float r = Math.Min(radius, Math.Min(w, h) * 0.5f);
         if (r < 0.75f)
         {
-            RL.DrawRectangleRec(new Rectangle(x, top, w, h), color);
+            UiDrawCalls.DrawRectangleRec(new Rectangle(x, top, w, h), color);
             return;
         }
 
         const float s = CornerTexels;
-        RL.DrawTexturePro(_corner, new Rectangle(0, 0, s, s), new Rectangle(x, top, r, r), Vector2.Zero, 0f, color);
-        RL.DrawTexturePro(_corner, new Rectangle(0, 0, -s, s), new Rectangle(x + w - r, top, r, r), Vector2.Zero, 0f, color);
-        RL.DrawTexturePro(_corner, new Rectangle(0, 0, s, -s), new Rectangle(x, top + h - r, r, r), Vector2.Zero, 0f, color);
-        RL.DrawTexturePro(_corner, new Rectangle(0, 0, -s, -s), new Rectangle(x + w - r, top + h - r, r, r), Vector2.Zero, 0f, color);
-        if (w > 2f * r) RL.DrawRectangleRec(new Rectangle(x + r, top, w - 2f * r, h), color);
+        UiDrawCalls.DrawTexturePro(_corner, new Rectangle(0, 0, s, s), new Rectangle(x, top, r, r), Vector2.Zero, 0f, color);
+        UiDrawCalls.DrawTexturePro(_corner, new Rectangle(0, 0, -s, s), new Rectangle(x + w - r, top, r, r), Vector2.Zero, 0f, color);
+        UiDrawCalls.DrawTexturePro(_corner, new Rectangle(0, 0, s, -s), new Rectangle(x, top + h - r, r, r), Vector2.Zero, 0f, color);
+        UiDrawCalls.DrawTexturePro(_corner, new Rectangle(0, 0, -s, -s), new Rectangle(x + w - r, top + h - r, r, r), Vector2.Zero, 0f, color);
+        if (w > 2f * r) UiDrawCalls.DrawRectangleRec(new Rectangle(x + r, top, w - 2f * r, h), color);
         if (h > 2f * r)
         {
-            RL.DrawRectangleRec(new Rectangle(x, top + r, r, h - 2f * r), color);
-            RL.DrawRectangleRec(new Rectangle(x + w - r, top + r, r, h - 2f * r), color);
+            UiDrawCalls.DrawRectangleRec(new Rectangle(x, top + r, r, h - 2f * r), color);
+            UiDrawCalls.DrawRectangleRec(new Rectangle(x + w - r, top + r, r, h - 2f * r), color);
         }
     }
 
@@ -385,26 +385,26 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
     private static void BorderRing(float x, float top, float w, float h, float r, float bw, RlColor color)
     {
         float side = Math.Max(r, bw);
-        RL.DrawRectangleRec(new Rectangle(x + side, top, w - 2f * side, bw), color);
-        RL.DrawRectangleRec(new Rectangle(x + side, top + h - bw, w - 2f * side, bw), color);
-        RL.DrawRectangleRec(new Rectangle(x, top + side, bw, h - 2f * side), color);
-        RL.DrawRectangleRec(new Rectangle(x + w - bw, top + side, bw, h - 2f * side), color);
+        UiDrawCalls.DrawRectangleRec(new Rectangle(x + side, top, w - 2f * side, bw), color);
+        UiDrawCalls.DrawRectangleRec(new Rectangle(x + side, top + h - bw, w - 2f * side, bw), color);
+        UiDrawCalls.DrawRectangleRec(new Rectangle(x, top + side, bw, h - 2f * side), color);
+        UiDrawCalls.DrawRectangleRec(new Rectangle(x + w - bw, top + side, bw, h - 2f * side), color);
         if (r < bw)
         {
             // Square corners.
-            RL.DrawRectangleRec(new Rectangle(x, top, side, side), color);
-            RL.DrawRectangleRec(new Rectangle(x + w - side, top, side, side), color);
-            RL.DrawRectangleRec(new Rectangle(x, top + h - side, side, side), color);
-            RL.DrawRectangleRec(new Rectangle(x + w - side, top + h - side, side, side), color);
+            UiDrawCalls.DrawRectangleRec(new Rectangle(x, top, side, side), color);
+            UiDrawCalls.DrawRectangleRec(new Rectangle(x + w - side, top, side, side), color);
+            UiDrawCalls.DrawRectangleRec(new Rectangle(x, top + h - side, side, side), color);
+            UiDrawCalls.DrawRectangleRec(new Rectangle(x + w - side, top + h - side, side, side), color);
             return;
         }
 
         float inner = r - bw;
         // Raylib's angles run clockwise on screen from +x.
-        RL.DrawRing(new Vector2(x + r, top + r), inner, r, 180f, 270f, 0, color);
-        RL.DrawRing(new Vector2(x + w - r, top + r), inner, r, 270f, 360f, 0, color);
-        RL.DrawRing(new Vector2(x + w - r, top + h - r), inner, r, 0f, 90f, 0, color);
-        RL.DrawRing(new Vector2(x + r, top + h - r), inner, r, 90f, 180f, 0, color);
+        UiDrawCalls.DrawRing(new Vector2(x + r, top + r), inner, r, 180f, 270f, 0, color);
+        UiDrawCalls.DrawRing(new Vector2(x + w - r, top + r), inner, r, 270f, 360f, 0, color);
+        UiDrawCalls.DrawRing(new Vector2(x + w - r, top + h - r), inner, r, 0f, 90f, 0, color);
+        UiDrawCalls.DrawRing(new Vector2(x + r, top + h - r), inner, r, 90f, 180f, 0, color);
     }
 
     /// <summary>
@@ -438,11 +438,11 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
                 h = th * k;
             }
 
-            RL.DrawTexturePro(gpu, new Rectangle(0, 0, tw, -th), new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), turn, rl);
+            UiDrawCalls.DrawTexturePro(gpu, new Rectangle(0, 0, tw, -th), new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), turn, rl);
             return;
         }
 
-        RL.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), turn, rl);
+        UiDrawCalls.DrawRectanglePro(new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), turn, rl);
     }
 
     private static void PaintRadial(Image image, float x, float top, float w, float h, float unit, RlColor color, float turn = 0f)
@@ -469,15 +469,15 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         var edge = color with { A = (byte)(color.A / 2) };
         if (inner <= 0.5f)
         {
-            RL.DrawCircleSector(centre, outer - 0.5f, start, end, segments, color);
+            UiDrawCalls.DrawCircleSector(centre, outer - 0.5f, start, end, segments, color);
         }
         else
         {
-            RL.DrawRing(centre, inner + 0.5f, outer - 0.5f, start, end, segments, color);
-            RL.DrawRing(centre, inner - 0.5f, inner + 0.5f, start, end, segments, edge);
+            UiDrawCalls.DrawRing(centre, inner + 0.5f, outer - 0.5f, start, end, segments, color);
+            UiDrawCalls.DrawRing(centre, inner - 0.5f, inner + 0.5f, start, end, segments, edge);
         }
 
-        RL.DrawRing(centre, outer - 0.5f, outer + 0.5f, start, end, segments, edge);
+        UiDrawCalls.DrawRing(centre, outer - 0.5f, outer + 0.5f, start, end, segments, edge);
     }
 
     private void PaintTexture(Image image, EngineTexture texture, float x, float top, float w, float h, RlColor color)
@@ -514,7 +514,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
             ClipToFill(image, ref x, ref top, ref w, ref h, fill);
         }
 
-        RL.DrawTexturePro(gpu, new Rectangle(sx, sy, sw, -sh), new Rectangle(x, top, w, h), Vector2.Zero, 0f, color);
+        UiDrawCalls.DrawTexturePro(gpu, new Rectangle(sx, sy, sw, -sh), new Rectangle(x, top, w, h), Vector2.Zero, 0f, color);
     }
 
     private RlTexture Upload(EngineTexture texture) => _textures.Get(texture, TextureUse.Interface);
@@ -644,7 +644,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         if (laid.Picture.Id != 0)
         {
             float w = laid.PictureWidth, h = laid.PictureHeight;
-            RL.DrawTexturePro(laid.Picture, new Rectangle(0, 0, w, -h), new Rectangle(laid.PictureX, laid.PictureY, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+            UiDrawCalls.DrawTexturePro(laid.Picture, new Rectangle(0, 0, w, -h), new Rectangle(laid.PictureX, laid.PictureY, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
             return;
         }
 
@@ -652,7 +652,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
         for (int i = 0; i < laid.Quads; i++)
         {
             ref readonly var q = ref laid.Glyphs[i];
-            RL.DrawTexturePro(texture, q.Src, q.Dst, Vector2.Zero, 0f, q.Color);
+            UiDrawCalls.DrawTexturePro(texture, q.Src, q.Dst, Vector2.Zero, 0f, q.Color);
         }
     }
 
@@ -721,7 +721,7 @@ public sealed unsafe class UiPainter : IUiPainter, IDisposable
                         y + (glyph.OffsetY - pad) * scale,
                         src.Width * scale,
                         src.Height * scale);
-                    if (into is null) RL.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
+                    if (into is null) UiDrawCalls.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
                     else into.Add(src, dst, color);
                 }
 
