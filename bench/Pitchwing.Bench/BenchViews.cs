@@ -19,6 +19,7 @@ internal static class BenchViews
     public const string Duel = "duel";
     public const string Replay = "replay";
     public const string AdCard = "ad card";
+    public const string Menu = "menu";
 
     private const double Step = 1.0 / 60.0;
 
@@ -26,6 +27,10 @@ internal static class BenchViews
     public static RaylibHost OpenWindow(string view, int width, int height)
     {
         var host = new RaylibHost(new WindowOptions(width, height, Unthrottled: true));
+        // The tools draw one moment again and again without the game moving on. In play only
+        // the menu's scene holds still (the keeper breathes in the match), so only there may the
+        // kept picture of an unchanging scene stand in for it.
+        host.Renderer.KeepsScenePicture = view == Menu;
         try
         {
             Prepare(host, new ScriptedInput(), view);
@@ -43,7 +48,9 @@ internal static class BenchViews
         host.Runtime.Random = new GameRandom(7);
         host.Runtime.Input.Source = script;
         GameSetup.Install(host.Runtime);
-        host.Runtime.Scenes.LoadImmediately(view == Duel ? GameSetup.DuelScene : GameSetup.MatchScene);
+        // The menu as a returning player sees it, with the privacy policy accepted long ago.
+        if (view == Menu) Pitchwing.Match.PrefKeys.PrivacyPolicy.Set(1);
+        host.Runtime.Scenes.LoadImmediately(view switch { Duel => GameSetup.DuelScene, Menu => GameSetup.MenuScene, _ => GameSetup.MatchScene });
         Steps(host, 150);
         switch (view)
         {

@@ -59,10 +59,10 @@ public static class Program
         }
 
         // The same as whole blocks of back-to-back frames (what the benchmarks see):
-        // throughput [same-host|passes|frames|ui|wall|wakeups] VIEW [WxH].
+        // throughput [same-host|passes|frames|ui|wall|wall-moving|wakeups] VIEW [WxH].
         if (args.Length >= 2 && args[0] == "throughput")
         {
-            string mode = args[1] is "passes" or "same-host" or "frames" or "ui" or "wall" or "wakeups" ? args[1] : "";
+            string mode = args[1] is "passes" or "same-host" or "frames" or "ui" or "wall" or "wall-moving" or "wakeups" ? args[1] : "";
             var rest = args.Skip(mode.Length > 0 ? 2 : 1).ToArray();
             var size = (rest.Length > 1 ? rest[1] : "540x960").Split('x');
             return Throughput.Run(mode, rest[0], int.Parse(size[0]), int.Parse(size[1]));

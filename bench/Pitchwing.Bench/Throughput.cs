@@ -47,6 +47,9 @@ internal static class Throughput
             case "wall":
                 Wall(host, $"{view} {width}x{height}");
                 return 0;
+            case "wall-moving":
+                WallMoving(host, seconds: 10);
+                return 0;
             case "wakeups":
                 Wakeups(host, $"{view} {width}x{height}");
                 return 0;
@@ -239,14 +242,20 @@ internal static class Throughput
         var eye = RenderSystem.Of(host.Runtime).Cameras[0].Node;
         var home = eye.Position;
         int nudge = 0;
-        List<double> moving = [], movingMain = [];
+        // Against the frame without them under the same motion: the keeper's picture goes too.
+        List<double> moving = [], movingMain = [], movingOff = [], movingOffMain = [];
+        void Moving()
+        {
+            eye.Position = home + new Vector3((++nudge & 1) * 1e-3f, 0f, 0f);
+            Frame(host, paint: true);
+        }
+
         for (int round = 0; round < Rounds; round++)
         {
-            Block(moving, () =>
-            {
-                eye.Position = home + new Vector3((++nudge & 1) * 1e-3f, 0f, 0f);
-                Frame(host, paint: true);
-            }, mainThreadTime: movingMain);
+            foreach (var p in players) p.SetActive(false);
+            Block(movingOff, Moving, mainThreadTime: movingOffMain);
+            foreach (var p in players) p.SetActive(true);
+            Block(moving, Moving, mainThreadTime: movingMain);
         }
 
         eye.Position = home;
@@ -267,11 +276,27 @@ internal static class Throughput
             }
         }
 
-        double o = Median(off), f = Median(full), n2 = Median(now), mv = Median(moving);
-        double om = Median(offMain), fm = Median(fullMain), nm = Median(nowMain), mvm = Median(movingMain);
-        Console.WriteLine($"{what}: {players.Count} wall players; frame without them {o:0.00} ms, with them in full {f:0.00} ms (+{f - o:0.00}), as drawn now {n2:0.00} ms (+{n2 - o:0.00}), "
-            + $"as drawn now while the camera moves {mv:0.00} ms (+{mv - o:0.00}); the main thread's processor time {om:0.00}, {fm:0.00} (+{fm - om:0.00}), {nm:0.00} (+{nm - om:0.00}), {mvm:0.00} (+{mvm - om:0.00}) ms");
+        double o = Median(off), f = Median(full), n2 = Median(now), mv = Median(moving), mo = Median(movingOff);
+        double om = Median(offMain), fm = Median(fullMain), nm = Median(nowMain), mvm = Median(movingMain), mom = Median(movingOffMain);
+        Console.WriteLine($"{what}: {players.Count} wall players; frame without them {o:0.00} ms, with them in full {f:0.00} ms (+{f - o:0.00}), as drawn now {n2:0.00} ms (+{n2 - o:0.00}); "
+            + $"while the camera moves, without them {mo:0.00} ms, with them {mv:0.00} ms (+{mv - mo:0.00}); the main thread's processor time {om:0.00}, {fm:0.00} (+{fm - om:0.00}), {nm:0.00} (+{nm - om:0.00}); moving {mom:0.00}, {mvm:0.00} (+{mvm - mom:0.00}) ms");
         if (taking.Count > 0) Console.WriteLine($"  the frame that takes their picture {Median(taking):0.00} ms (slowest {taking.Max():0.00}) against {Median(drawing):0.00} ms for a frame that draws them ({taking.Count} pictures)");
+    }
+
+    // The wall in flight for a profiler: frames with the camera moving, nothing else.
+    private static void WallMoving(RaylibHost host, int seconds)
+    {
+        var eye = RenderSystem.Of(host.Runtime).Cameras[0].Node;
+        var home = eye.Position;
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            eye.Position = home + new Vector3((++frames & 1) * 1e-3f, 0f, 0f);
+            Frame(host, paint: true);
+        }
+
+        Console.WriteLine($"{frames} frames with the camera moving, {clock.Elapsed.TotalMilliseconds / frames:0.00} ms each");
     }
 
     private static void Graphics(RaylibHost host, string what)

@@ -20,6 +20,9 @@ public struct RenderCounts
     public int Shadows;
     public int MeshUploads;
     public int TextureUploads;
+
+    /// <summary>The scene had not changed: its kept picture was shown instead.</summary>
+    public bool FromPicture;
 }
 
 /// <summary>
@@ -61,6 +64,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Pictures of standing groups taken so far.</summary>
     internal int StillCaptures => _still.Captures;
+
+    /// <summary>Off draws an unchanging scene every frame instead of from its kept picture (tests compare the two).</summary>
+    internal bool KeepsScenePicture { get; set; } = true;
+
+    /// <summary>Pictures of a whole unchanging scene taken so far.</summary>
+    internal int ScenePictures => _picture.Captures;
+
+    private readonly ScenePicture _picture = new();
+    private ulong _movingFrames;
     private Vector3 _cameraPosition;
     private float _pixelsPerRadian = 1f;
     private readonly List<MergedGpu> _groups = new(16);
@@ -131,18 +143,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         var savedModelview = Rlgl.GetMatrixModelview();
         try
         {
-            int cameraCount = SortedCameras(rs);
-            if (cameraCount == 0)
+            ulong fingerprint = 0;
+            if (KeepsScenePicture && Recorder is null) fingerprint = Fingerprint(rs);
+            else _picture.Forget();
+            if (fingerprint != 0 && _picture.Shows(fingerprint))
             {
-                Rlgl.EnableDepthMask();
-                Rlgl.ClearColor(20, 24, 28, 255);
-                Rlgl.ClearScreenBuffers();
+                _picture.Show();
+                _counts.DrawCalls = 1;
+                _counts.FromPicture = true;
             }
-
-            for (int i = 0; i < cameraCount; i++)
+            else
             {
-                RenderCamera(_cameras[i], rs);
-                _cameras[i] = null!;
+                DrawCameras(rs);
+                if (fingerprint != 0 && _picture.WantsCapture) _picture.Capture();
             }
         }
         catch (Exception ex)
@@ -225,6 +238,29 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(RlBlend.Alpha);
             Rlgl.EnableDepthMask();
         }
+    }
+
+    private void DrawCameras(RenderSystem rs)
+    {
+        int cameraCount = SortedCameras(rs);
+        if (cameraCount == 0)
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.ClearColor(20, 24, 28, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+
+        for (int i = 0; i < cameraCount; i++)
+        {
+            RenderCamera(_cameras[i], rs);
+            _cameras[i] = null!;
+        }
+    }
+
+    private ulong Fingerprint(RenderSystem rs)
+    {
+        ulong flags = (ulong)LeaveOut | (Economies ? 1UL << 32 : 0) | (KeepsStills ? 1UL << 33 : 0);
+        return SceneFingerprint.Of(rs, RL.GetRenderWidth(), RL.GetRenderHeight(), flags, ref _movingFrames);
     }
 
     private int SortedCameras(RenderSystem rs)
@@ -859,6 +895,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _still.Dispose();
+        _picture.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         _merged.Dispose();

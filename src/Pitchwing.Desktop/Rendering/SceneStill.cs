@@ -13,10 +13,7 @@ namespace Pitchwing.Desktop.Rendering;
 /// under the card and the card's backdrop, drawn in full, read back into a texture and shown from
 /// it, so a covered frame costs one quad and what lies over the backdrop instead of all of it.
 /// It is made afresh every <see cref="RefreshEveryFrames"/> frames, for a new cover and at a new
-/// size, so what moves behind the card still shows through within two seconds. The scene is
-/// drawn to the window and read back rather than drawn into a render texture: on llvmpipe every
-/// frame after one drawn into a render texture cost about a scene until the window was drawn in
-/// full again.
+/// size, so what moves behind the card still shows through within two seconds.
 /// </summary>
 internal sealed unsafe class SceneStill : IDisposable
 {
@@ -47,27 +44,8 @@ internal sealed unsafe class SceneStill : IDisposable
             // This frame shows the picture as drawn; the next ones show what it left on the screen.
             renderer.Render(runtime);
             paintUnder();
-            Rlgl.DrawRenderBatchActive();
-            var image = RL.LoadImageFromScreen();
-            try
-            {
-                if (image.Width != width || image.Height != height || image.Data == null) return;
-                if (resized)
-                {
-                    if (_still.Id != 0) RL.UnloadTexture(_still);
-                    _still = RL.LoadTextureFromImage(image);
-                }
-                else
-                {
-                    RL.UpdateTexture(_still, image.Data);
-                }
-            }
-            finally
-            {
-                RL.UnloadImage(image);
-            }
-
-            _valid = _still.Id != 0;
+            if (!ScreenCopy.Capture(ref _still)) return;
+            _valid = true;
             _cover = cover;
             _coverColor = coverColor;
             _age = 0;
@@ -75,12 +53,7 @@ internal sealed unsafe class SceneStill : IDisposable
             return;
         }
 
-        // Copied as it is, without blending over what the window held before.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        RL.DrawTexturePro(_still, new Rectangle(0, 0, width, height), new Rectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        ScreenCopy.Show(_still);
     }
 
     /// <summary>The cover is gone: the next covered frame draws the scene again.</summary>
@@ -92,8 +65,7 @@ internal sealed unsafe class SceneStill : IDisposable
 
     public void Dispose()
     {
-        if (_still.Id != 0) RL.UnloadTexture(_still);
-        _still = default;
+        ScreenCopy.Release(ref _still);
         Drop();
     }
 }

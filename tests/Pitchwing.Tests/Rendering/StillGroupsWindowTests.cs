@@ -34,6 +34,8 @@ public sealed class StillGroupsWindowTests
         var ball = Box("ball", new Vector3(2.5f, 1f, -1f), new Vector3(0.4f, 0.4f, 0.4f));
         var camera = TestCamera.LookingAt(new Vector3(0.3f, 1.4f, -5f), new Vector3(0f, 1f, 0f));
         var renderer = host.Renderer;
+        // The whole scene holds still here; the players' own pictures are what is tested.
+        renderer.KeepsScenePicture = false;
 
         // Standing long enough: one picture, then frames drawn from it.
         host.Step(1.0 / 60.0);
