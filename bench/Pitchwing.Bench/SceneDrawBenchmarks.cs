@@ -8,7 +8,8 @@ using RL = Raylib_cs.Raylib;
 namespace Pitchwing.Bench;
 
 /// <summary>
-/// One drawn frame of the duel, of a replay halfway through and of an ad card over the match, in a
+/// One drawn frame of the duel, of a replay halfway through, of an ad card over the match and of
+/// the menu (whose unchanging stadium is shown from its picture, as in play), in a
 /// real window, against the bare raylib loop of the same mesh draws and interface calls (the scene
 /// alone against the mesh draws alone). Needs a display.
 /// </summary>
@@ -21,7 +22,7 @@ public class SceneDrawBenchmarks
     private BareFrame _draws = null!;
     private Raylib_cs.Material _bare;
 
-    [Params(BenchViews.Duel, BenchViews.Replay, BenchViews.AdCard)]
+    [Params(BenchViews.Duel, BenchViews.Replay, BenchViews.AdCard, BenchViews.Menu)]
     public string View { get; set; } = BenchViews.Duel;
 
     [Params("540x960", "1280x720")]

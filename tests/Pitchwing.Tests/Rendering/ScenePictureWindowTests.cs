@@ -22,8 +22,8 @@ public sealed class ScenePictureWindowTests
         using var display = DisplayServer.Require();
         using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
         var camera = TestCamera.LookingAt(new Vector3(0f, 1f, -5f), new Vector3(0f, 0.5f, 0f));
-        Box("ground", new Vector3(0f, -0.05f, 0f), new Vector3(6f, 0.1f, 6f), new Color(0.2f, 0.6f, 0.25f));
-        var box = Box("box", new Vector3(0f, 0.5f, 0f), Vector3.One, new Color(0.9f, 0.2f, 0.2f));
+        TestBoxes.Add("ground", new Vector3(0f, -0.05f, 0f), new Vector3(6f, 0.1f, 6f), new Color(0.2f, 0.6f, 0.25f));
+        var box = TestBoxes.Add("box", new Vector3(0f, 0.5f, 0f), Vector3.One, new Color(0.9f, 0.2f, 0.2f));
         var texture = new Texture2D(2, 2, "box");
         Array.Fill(texture.Pixels, new Color32(255, 255, 255));
         texture.Apply();
@@ -72,7 +72,7 @@ public sealed class ScenePictureWindowTests
         using var display = DisplayServer.Require();
         using var host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true));
         TestCamera.LookingAt(new Vector3(0f, 1f, -5f), new Vector3(0f, 0.5f, 0f));
-        var box = Box("box", new Vector3(0f, 0.5f, 0f), Vector3.One, new Color(0.9f, 0.2f, 0.2f));
+        var box = TestBoxes.Add("box", new Vector3(0f, 0.5f, 0f), Vector3.One, new Color(0.9f, 0.2f, 0.2f));
         for (int i = 0; i < 6; i++) Draw(host);
         Assert.True(host.Renderer.LastFrame.FromPicture);
 
@@ -113,17 +113,5 @@ public sealed class ScenePictureWindowTests
         }
 
         Assert.True(differing == 0, $"{what}: {differing} pixels differ from the scene drawn in full");
-    }
-
-    private static SceneObject Box(string name, Vector3 centre, Vector3 size, Color color)
-    {
-        var b = new MeshBuilder();
-        b.AddBox(Vector3.Zero, size);
-        var o = new SceneObject(name);
-        o.Node.Position = centre;
-        var renderer = o.AddComponent<MeshRenderer>();
-        renderer.Mesh = b.Build(name);
-        renderer.SharedMaterial = new Material("Diffuse", name) { Color = color };
-        return o;
     }
 }

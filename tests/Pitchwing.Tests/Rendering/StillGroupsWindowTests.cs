@@ -29,9 +29,9 @@ public sealed class StillGroupsWindowTests
             players[i].Root.Node.Position = new Vector3((i - 1) * 0.7f, 0f, 0f);
         }
 
-        Box("ground", new Vector3(0f, -0.05f, 0f), new Vector3(8f, 0.1f, 8f));
+        TestBoxes.Add("ground", new Vector3(0f, -0.05f, 0f), new Vector3(8f, 0.1f, 8f), new Color(0.2f, 0.6f, 0.25f));
         // Something that moves among them: in front of the middle player, then behind him.
-        var ball = Box("ball", new Vector3(2.5f, 1f, -1f), new Vector3(0.4f, 0.4f, 0.4f));
+        var ball = TestBoxes.Add("ball", new Vector3(2.5f, 1f, -1f), new Vector3(0.4f, 0.4f, 0.4f), new Color(0.9f, 0.2f, 0.2f));
         var camera = TestCamera.LookingAt(new Vector3(0.3f, 1.4f, -5f), new Vector3(0f, 1f, 0f));
         var renderer = host.Renderer;
         // The whole scene holds still here; the players' own pictures are what is tested.
@@ -95,17 +95,5 @@ public sealed class StillGroupsWindowTests
 
             Assert.True(differing == 0, $"{what}, {frame} frame: {differing} pixels differ from the players drawn in full");
         }
-    }
-
-    private static SceneObject Box(string name, Vector3 centre, Vector3 size)
-    {
-        var b = new MeshBuilder();
-        b.AddBox(Vector3.Zero, size);
-        var o = new SceneObject(name);
-        o.Node.Position = centre;
-        var renderer = o.AddComponent<MeshRenderer>();
-        renderer.Mesh = b.Build(name);
-        renderer.SharedMaterial = new Material("Diffuse", name) { Color = name == "ball" ? new Color(0.9f, 0.2f, 0.2f) : new Color(0.2f, 0.6f, 0.25f) };
-        return o;
     }
 }
