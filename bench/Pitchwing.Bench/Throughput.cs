@@ -278,8 +278,8 @@ internal static class Throughput
 
         double o = Median(off), f = Median(full), n2 = Median(now), mv = Median(moving), mo = Median(movingOff);
         double om = Median(offMain), fm = Median(fullMain), nm = Median(nowMain), mvm = Median(movingMain), mom = Median(movingOffMain);
-        Console.WriteLine($"{what}: {players.Count} wall players; frame without them {o:0.00} ms, with them in full {f:0.00} ms (+{f - o:0.00}), as drawn now {n2:0.00} ms (+{n2 - o:0.00}); "
-            + $"while the camera moves, without them {mo:0.00} ms, with them {mv:0.00} ms (+{mv - mo:0.00}); the main thread's processor time {om:0.00}, {fm:0.00} (+{fm - om:0.00}), {nm:0.00} (+{nm - om:0.00}); moving {mom:0.00}, {mvm:0.00} (+{mvm - mom:0.00}) ms");
+        Console.WriteLine($"{what}: {players.Count} wall players; frame without them {o:0.00} ms, with them in full {f:0.00} ms ({f - o:+0.00;-0.00}), as drawn now {n2:0.00} ms ({n2 - o:+0.00;-0.00}); "
+            + $"while the camera moves, without them {mo:0.00} ms, with them {mv:0.00} ms ({mv - mo:+0.00;-0.00}); the main thread's processor time {om:0.00}, {fm:0.00} ({fm - om:+0.00;-0.00}), {nm:0.00} ({nm - om:+0.00;-0.00}); moving {mom:0.00}, {mvm:0.00} ({mvm - mom:+0.00;-0.00}) ms");
         if (taking.Count > 0) Console.WriteLine($"  the frame that takes their picture {Median(taking):0.00} ms (slowest {taking.Max():0.00}) against {Median(drawing):0.00} ms for a frame that draws them ({taking.Count} pictures)");
     }
 

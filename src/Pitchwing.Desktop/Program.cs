@@ -298,7 +298,8 @@ public static class Program
             if (host.FirstFrameShownAt is DateTime shown) Console.WriteLine(StartReport(shown, ran));
             var counts = host.Renderer.LastFrame;
             Console.Write(host.Stats!.Report($"window {host.Runtime.Screen.Width}x{host.Runtime.Screen.Height}, {ran} frames"));
-            Console.WriteLine($"  last frame: {counts.DrawCalls} draw calls, {counts.Meshes} meshes ({counts.Triangles} triangles), {counts.Culled} culled, {counts.Transparent} transparent, {counts.Shadows} shadows, {counts.MeshUploads} mesh and {counts.TextureUploads} texture uploads");
+            if (counts.FromPicture) Console.WriteLine("  last frame: the scene had not changed and was shown from its picture (1 draw call)");
+            else Console.WriteLine($"  last frame: {counts.DrawCalls} draw calls, {counts.Meshes} meshes ({counts.Triangles} triangles), {counts.Culled} culled, {counts.Transparent} transparent, {counts.Shadows} shadows, {counts.MeshUploads} mesh and {counts.TextureUploads} texture uploads");
         }
 
         if (options.Screenshot is not null)
