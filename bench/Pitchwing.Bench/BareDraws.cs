@@ -55,14 +55,17 @@ internal static unsafe class BareDraws
     public static void Frame(BareFrame frame, Raylib_cs.Material bare, bool withInterface = false)
     {
         RL.BeginDrawing();
-        Submit(frame.Draws, bare);
-        if (withInterface)
-        {
-            UiDrawCalls.Replay(frame.Interface);
-            Rlgl.DrawRenderBatchActive();
-        }
-
+        Draw(frame, bare, withInterface);
         RL.EndDrawing();
+    }
+
+    /// <summary>The frame's drawing without the swap, the interface's calls after the scene's when <paramref name="withInterface"/>.</summary>
+    public static void Draw(BareFrame frame, Raylib_cs.Material bare, bool withInterface)
+    {
+        Submit(frame.Draws, bare);
+        if (!withInterface) return;
+        UiDrawCalls.Replay(frame.Interface);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The scene's drawing without the swap.</summary>

@@ -41,9 +41,7 @@ internal static class MatchPictures
         var frame = BareDraws.Record(host);
         var bare = Raylib_cs.Raylib.LoadMaterialDefault();
         Raylib_cs.Raylib.BeginDrawing();
-        BareDraws.Submit(frame.Draws, bare);
-        Pitchwing.Desktop.UI.UiDrawCalls.Replay(frame.Interface);
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        BareDraws.Draw(frame, bare, withInterface: true);
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         Raylib_cs.Raylib.EndDrawing();
         bool ok = Raylib_cs.Raylib.ExportImage(image, file);

@@ -29,8 +29,9 @@ internal sealed class MergedGpu
     public Matrix4x4[] PlacedBefore = [];
     public MergedLook Look;
 
-    /// <summary>This frame's cut and texture, as the look names them.</summary>
+    /// <summary>This frame's cut (<see cref="CutDepth"/> steps lighter than the full mesh) and texture, as the look names them.</summary>
     public RlMesh Cut;
+    public int CutDepth;
     public RlTexture Texture;
     public int PlacedAt = int.MinValue;
 

@@ -593,20 +593,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         return Vector3.Distance(p, farthest) >= _fogStart;
     }
 
-    /// <summary>The group's mesh for its size on the screen this frame.</summary>
-    private RlMesh CutFor(MergedGpu gpu)
+    /// <summary>How many cuts lighter than the full mesh the group is drawn with for its size on the screen this frame.</summary>
+    private int CutDepthFor(MergedGpu gpu)
     {
         var cuts = gpu.Lighter;
         var below = LighterBelowPixels;
-        if (cuts.Length == 0 || !Economies) return gpu.Mesh;
+        if (cuts.Length == 0 || !Economies) return 0;
         var b = gpu.Bounds;
         float distance = Vector3.Distance(b.Center, _cameraPosition);
         float height = b.Max.Y - b.Min.Y;
-        if (distance <= height) return gpu.Mesh;
+        if (distance <= height) return 0;
         float pixels = height * _pixelsPerRadian / distance;
         int depth = 0;
         while (depth < cuts.Length && depth < below.Length && pixels < below[depth]) depth++;
-        return depth == 0 ? gpu.Mesh : cuts[depth - 1];
+        return depth;
     }
 
     /// <summary>The group's part placements and look for this frame, and whether either changed since the last.</summary>
@@ -628,7 +628,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         gpu.Texture = material.MainTexture is { } t ? _textures.Get(t) : _white;
-        gpu.Cut = CutFor(gpu);
+        gpu.CutDepth = CutDepthFor(gpu);
+        gpu.Cut = gpu.CutDepth == 0 ? gpu.Mesh : gpu.Lighter[gpu.CutDepth - 1];
         var look = new MergedLook(gpu.Cut.VaoId, ReachesFog(gpu.Bounds), gpu.Texture.Id, material.EffectiveColor, material.TextureScale,
             material.IsTwoSided, Determinant3(group.Node.LocalToWorld) < 0f);
         if (look != gpu.Look) changed = true;
@@ -656,7 +657,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else if (mirrored) Rlgl.SetCullFace(GlFrame.DefaultCulledFace);
         var mesh = gpu.Cut;
         RL.DrawMesh(mesh, program.Material, Matrix4x4.Identity);
-        if (Recorder is not null && MergedSnapshot(group, CutDepth(gpu), gpu.Parts, parts.Count) is { } snapshot)
+        if (Recorder is not null && MergedSnapshot(group, gpu.CutDepth, gpu.Parts, parts.Count) is { } snapshot)
         {
             Recorder.Add(new RecordedDraw(snapshot, Matrix4x4.Identity, texture, Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
         }
@@ -667,8 +668,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (twoSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(GlFrame.CulledFace);
     }
-
-    private static int CutDepth(MergedGpu gpu) => gpu.Cut.VaoId == gpu.Mesh.VaoId ? 0 : Array.FindIndex(gpu.Lighter, c => c.VaoId == gpu.Cut.VaoId) + 1;
 
     /// <summary>The merged mesh with its parts placed on the CPU, so a bare loop can draw the same triangles (benchmarks only; never freed).</summary>
     private static Raylib_cs.Mesh? MergedSnapshot(MergedDraw group, int depth, Matrix4x4[] placements, int partCount)
