@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace Pitchwing.Desktop.UI;
 
-/// <summary>Finds a system TrueType font: fontconfig first, then the usual folders.</summary>
+/// <summary>
+/// Finds a system TrueType font: the usual folders first, then fontconfig. Asking fontconfig runs
+/// a process, 10–15 ms each and the process machinery loaded besides, while the start's workers
+/// are busiest; where the usual file is there, fontconfig would name that same file.
+/// </summary>
 internal static class FontLocator
 {
     private static readonly string[] RegularCandidates =
@@ -35,11 +39,11 @@ internal static class FontLocator
         @"C:\Windows\Fonts\arialbd.ttf",
     ];
 
-    /// <summary>Paths of a regular and a bold face; either may be null. Runs a process: call it off the frame.</summary>
+    /// <summary>Paths of a regular and a bold face; either may be null. May run a process: call it off the frame.</summary>
     public static (string? Regular, string? Bold) Find()
     {
-        var regular = FromFontconfig("DejaVu Sans") ?? FirstExisting(RegularCandidates);
-        var bold = FromFontconfig("DejaVu Sans:bold") ?? FirstExisting(BoldCandidates);
+        var regular = FirstExisting(RegularCandidates) ?? FromFontconfig("DejaVu Sans");
+        var bold = FirstExisting(BoldCandidates) ?? FromFontconfig("DejaVu Sans:bold");
         return (regular ?? bold, bold ?? regular);
     }
 

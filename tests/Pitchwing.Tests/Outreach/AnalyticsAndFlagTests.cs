@@ -31,6 +31,59 @@ public sealed class AnalyticsAndFlagTests : IDisposable
         Assert.Equal("banner", lines[1].GetProperty("parameters").GetProperty("unit").GetString());
     }
 
+    public static TheoryData<string, object[]> EventParameters => new()
+    {
+        { "none", [] },
+        { "numbers", [0.25, 1.5f, 3, 4L, -0.1f, 1e-7, double.MaxValue] },
+        { "text", ["banner", "say \"hi\"\n\tthen <b>&amp;</b> é ✓ 🙂", ""] },
+        { "flags and nothing", [true, false, null!] },
+        { "other kinds as their text", [DayOfWeek.Friday, (short)7, 2.5m, new Uri("https://example.com/a?b=c")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EventParameters))]
+    public void AnEventsLineIsByteForByteWhatTheSerializerWrote(string kind, object[] values)
+    {
+        var time = new DateTimeOffset(2026, 12, 24, 18, 30, 5, 123, TimeSpan.Zero);
+        var parameters = values.Select((v, i) => new KeyValuePair<string, object>($"p{i}", v)).ToList();
+        // A name given twice keeps its first place and its last value.
+        if (parameters.Count > 1) parameters.Add(new("p0", "again"));
+
+        byte[] line = JsonLinesAnalytics.Line(time, kind, parameters);
+
+        Assert.Equal(SerializerLine(time, kind, parameters), System.Text.Encoding.UTF8.GetString(line));
+    }
+
+    [Theory]
+    [InlineData(double.NaN, "NaN")]
+    [InlineData(float.PositiveInfinity, "Infinity")]
+    [InlineData(double.NegativeInfinity, "-Infinity")]
+    public void ANumberJsonCannotHoldGoesAsItsTextInsteadOfFailingTheCaller(object value, string text)
+    {
+        byte[] line = JsonLinesAnalytics.Line(DateTimeOffset.UnixEpoch, "odd", [new("value", value)]);
+
+        var parameters = JsonDocument.Parse(line).RootElement.GetProperty("parameters");
+        Assert.Equal(text, parameters.GetProperty("value").GetString());
+    }
+
+    // How the lines were first written, which readers of the file rely on.
+    private static string SerializerLine(DateTimeOffset time, string name, IReadOnlyList<KeyValuePair<string, object>> parameters)
+    {
+        var line = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["time"] = time.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+            ["event"] = name,
+        };
+        if (parameters.Count > 0)
+        {
+            var values = new Dictionary<string, object?>(StringComparer.Ordinal);
+            foreach (var (key, value) in parameters) values[key] = value is float or double or int or long or string or bool ? value : value?.ToString();
+            line["parameters"] = values;
+        }
+
+        return JsonSerializer.Serialize(line) + "\n";
+    }
+
     [Fact]
     public void TheDesktopRunLogsTheLoginEventOnceTheServicesAreUp()
     {
