@@ -214,11 +214,11 @@ public static class Program
     internal sealed record WindowStart(RaylibHost Host, SoundBank Sounds, string? Folder, RaylibAudioBackend Audio, bool SceneLoaded);
 
     /// <summary>
-    /// Opens the window while, on a worker, the game is set up (the sounds and the stadium's big
-    /// pieces started on other workers, the data folder, settings, services, the audio device),
-    /// its start scene is built and the start's garbage collected: none of it needs the window,
-    /// and opening one is the longest single step of the start, so the main thread does nothing
-    /// else first.
+    /// Opens the window while, on a worker, the runtime is made and the game set up in it (the
+    /// sounds and the stadium's big pieces started on other workers, the data folder, settings,
+    /// services, the audio device), its start scene is built and the start's garbage collected:
+    /// none of it needs the window, and opening one is the longest single step of the start, so
+    /// the main thread does nothing else first.
     /// </summary>
     internal static WindowStart OpenWindow(LaunchOptions options)
     {
@@ -227,7 +227,7 @@ public static class Program
         RaylibAudioBackend? audio = null;
         bool loaded = false;
         var window = new WindowOptions(options.Width, options.Height, options.Fullscreen, Unthrottled: options.Stats);
-        var host = new RaylibHost(window, whileWindowOpens: runtime => Task.Run(() =>
+        var host = RaylibHost.OpenWhileSettingUp(window, runtime =>
         {
             // Three things that need nothing of each other: the sound device, the sounds and the
             // stadium's big pieces (started on their own workers), and the preferences from disk.
@@ -243,10 +243,11 @@ public static class Program
             sounds = content.GetAwaiter().GetResult();
             Prepare(runtime, options, sounds, preferences, folder, held);
             audio = DesktopAudio.Install(runtime, device.GetAwaiter().GetResult());
+            SettleHeapAfterContent();
             // The export loads its own scene.
             loaded = options.ExportReplay is null && LoadStartScene(runtime, options);
-            if (loaded) SettleHeapAfterStart();
-        }));
+            if (loaded) SettleHeapAfterScene();
+        });
         return new WindowStart(host, sounds!, folder, audio!, loaded);
     }
 
@@ -268,13 +269,22 @@ public static class Program
     /// <summary>
     /// Gives back the garbage of the start (the content made on several threads at once, some
     /// 30 MB of it) before the first frame, whose driver allocations would come on top: the peak
-    /// is about 20 MB lower for 10–20 ms of collecting, once, done while the window still opens.
+    /// is about 20 MB lower. Done before the scene is built, while the window is still opening: the
+    /// main thread is in the driver then, which a collection does not stop, and there is less
+    /// alive to look through (14–26 ms sooner to the first frame than after the scene, for a peak
+    /// 1–5 MB higher).
     /// </summary>
-    internal static void SettleHeapAfterStart()
+    internal static void SettleHeapAfterContent()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+
+    /// <summary>
+    /// The young garbage of the scene build, collected on the worker, so that the first frame's
+    /// own allocations do not set a collection off on the main thread.
+    /// </summary>
+    internal static void SettleHeapAfterScene() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
 
     /// <summary>How long the start took to the first frame, and the memory peak so far (at the first frame when only one ran).</summary>
     private static string StartReport(DateTime shown, int ran)

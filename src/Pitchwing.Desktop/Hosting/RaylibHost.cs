@@ -31,20 +31,13 @@ public sealed class RaylibHost : GameHost
     private readonly Action _paintUnderCover;
     private object? _cover;
 
-    /// <param name="beforeWindow">Runs on the new runtime before the window opens (which takes a
-    /// good part of the start): for work that needs no window, such as starting content.</param>
-    /// <param name="whileWindowOpens">Started after <paramref name="beforeWindow"/>; the window opens
-    /// meanwhile and the host touches the runtime again only once the task is done (its failure is
-    /// the constructor's). The runtime's screen already has the window's size.</param>
-    public RaylibHost(WindowOptions options, Action<Runtime>? beforeWindow = null, Func<Runtime, Task>? whileWindowOpens = null)
+    /// <summary>Opens the window, then sets up the renderer and the interface painter in it.</summary>
+    public RaylibHost(WindowOptions options)
     {
         _paintUnderCover = PaintUnderCover;
         _unthrottled = options.Unthrottled;
-        // The atlases are rasterised on workers from now on, and uploaded once the window is open.
         var fonts = new UI.UiFonts();
-        beforeWindow?.Invoke(Runtime);
         Runtime.Screen.SetSize(options.Width, options.Height);
-        var early = whileWindowOpens?.Invoke(Runtime);
         long opening = Stopwatch.GetTimestamp();
         try
         {
@@ -52,56 +45,150 @@ public sealed class RaylibHost : GameHost
         }
         catch
         {
-            // Nothing of a half-made start may outlive the host: wait for it, then shut its runtime down.
-            try { early?.Wait(); } catch (AggregateException) { }
+            fonts.Dispose();
             base.Dispose();
             throw;
         }
 
-        long opened = Stopwatch.GetTimestamp();
-        WindowOpening = Stopwatch.GetElapsedTime(opening, opened);
+        _windowOpen = true;
+        WindowOpening = Stopwatch.GetElapsedTime(opening);
+        ConfigureWindow(options);
+        Renderer = new SceneRenderer();
+        UiPainter = new UI.UiPainter(Renderer.Textures, fonts);
+        TakeRuntime(early: null);
+    }
 
+    private RaylibHost(WindowOptions options, Runtime runtime, UI.UiFonts fonts, Task early, TimeSpan opening)
+        : base(runtime)
+    {
+        _paintUnderCover = PaintUnderCover;
+        _unthrottled = options.Unthrottled;
+        _windowOpen = true;
+        WindowOpening = opening;
+        ConfigureWindow(options);
+        // None of this needs the runtime, so it is done while the work beside the window may still run:
+        // the shaders, the painter's textures and the font atlases (else at its first paint).
+        try
+        {
+            Renderer = new SceneRenderer();
+            var painter = new UI.UiPainter(Renderer.Textures, fonts);
+            UiPainter = painter;
+            painter.Initialize();
+        }
+        catch
+        {
+            try { early.Wait(); } catch (AggregateException) { }
+            Dispose();
+            throw;
+        }
+
+        TakeRuntime(early);
+    }
+
+    /// <summary>
+    /// Opens the window on this thread at once while, on a worker, a new runtime is made (its
+    /// screen already the window's size) and <paramref name="setUp"/> runs on it: opening a window
+    /// is the longest single step of the start and needs nothing of the runtime, so the main thread
+    /// does nothing else first. The host touches the runtime again only once the set-up is done;
+    /// its failure is this call's, with the window closed and the runtime shut down.
+    /// </summary>
+    public static RaylibHost OpenWhileSettingUp(WindowOptions options, Action<Runtime> setUp)
+    {
+        ArgumentNullException.ThrowIfNull(setUp);
+        var made = new TaskCompletionSource<(Runtime Runtime, UI.UiFonts Fonts)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var early = Task.Run(() =>
+        {
+            try
+            {
+                // The atlases are rasterised on workers from now on, and uploaded once the window is open.
+                var fonts = new UI.UiFonts();
+                var runtime = new Runtime();
+                runtime.Screen.SetSize(options.Width, options.Height);
+                Runtime.Current = runtime;
+                made.SetResult((runtime, fonts));
+            }
+            catch (Exception ex)
+            {
+                made.SetException(ex);
+                throw;
+            }
+
+            setUp(made.Task.Result.Runtime);
+        });
+
+        long opening = Stopwatch.GetTimestamp();
+        try
+        {
+            OpenWindow(options);
+        }
+        catch
+        {
+            // Nothing of a half-made start may outlive the call: wait for it, then end its runtime.
+            try { early.Wait(); } catch (AggregateException) { }
+            if (made.Task.IsCompletedSuccessfully)
+            {
+                made.Task.Result.Fonts.Dispose();
+                ShutDown(made.Task.Result.Runtime);
+            }
+
+            throw;
+        }
+
+        var opened = Stopwatch.GetElapsedTime(opening);
+        (Runtime Runtime, UI.UiFonts Fonts) start;
+        try
+        {
+            start = made.Task.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
+
+        return new RaylibHost(options, start.Runtime, start.Fonts, early, opened);
+    }
+
+    private static void ConfigureWindow(WindowOptions options)
+    {
         // Esc is the game's back key, not a way out of the program.
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(160, 160);
         if (options.Fullscreen) RL.ToggleBorderlessWindowed();
+    }
 
-        // None of this needs the runtime, so it is done while the work beside the window may still run:
-        // the shaders, and with such work the painter's textures and font atlases (else at its first paint).
-        Renderer = new SceneRenderer();
-        var painter = new UI.UiPainter(Renderer.Textures, fonts);
-        UiPainter = painter;
-        try
+    // Waits for the work beside the window; after it the runtime is the host's.
+    private void TakeRuntime(Task? early)
+    {
+        if (early is not null)
         {
-            if (early is not null)
+            long waiting = Stopwatch.GetTimestamp();
+            try
             {
-                painter.Initialize();
-                long waiting = Stopwatch.GetTimestamp();
                 early.GetAwaiter().GetResult();
-                WaitedBesideWindow = Stopwatch.GetElapsedTime(waiting);
             }
-        }
-        catch
-        {
-            try { early?.Wait(); } catch (AggregateException) { }
-            Dispose();
-            throw;
+            catch
+            {
+                Dispose();
+                throw;
+            }
+
+            WaitedBesideWindow = Stopwatch.GetElapsedTime(waiting);
         }
 
         Runtime.Input.Source = new RaylibInput();
         Runtime.Screen.SetSize(RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
-    private void OpenWindow(WindowOptions options)
+    private static void OpenWindow(WindowOptions options)
     {
         // MSAA stays off: on a software rasteriser it costs more than half again per frame.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (!options.Unthrottled) flags |= ConfigFlags.VSyncHint;
         if (!WindowOpener.TryOpen(options.Width, options.Height, "Pitchwing", flags)) throw new WindowUnavailableException("the window could not be opened (no display or no OpenGL 3.3)");
-        _windowOpen = true;
     }
 
-    public SceneRenderer Renderer { get; } = null!;
+    public SceneRenderer Renderer { get; }
 
     /// <summary>Paints the UI after the 3D picture, before the frame is shown.</summary>
     public IUiPainter? UiPainter { get; set; }
@@ -116,7 +203,7 @@ public sealed class RaylibHost : GameHost
     public TimeSpan WindowOpening { get; }
 
     /// <inheritdoc cref="WindowOpening"/>
-    public TimeSpan WaitedBesideWindow { get; }
+    public TimeSpan WaitedBesideWindow { get; private set; }
 
     /// <summary>When the first frame of the first <see cref="Run"/> was shown.</summary>
     public DateTime? FirstFrameShownAt { get; private set; }

@@ -7,8 +7,15 @@ namespace Pitchwing.Engine;
 public abstract class GameHost : IDisposable
 {
     protected GameHost()
+        : this(new Runtime())
     {
-        Runtime = new Runtime();
+    }
+
+    /// <summary>A host for a runtime made elsewhere (on a worker while the window opened); it is this host's from now on.</summary>
+    protected GameHost(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        Runtime = runtime;
         Runtime.Current = Runtime;
     }
 
@@ -37,10 +44,17 @@ public abstract class GameHost : IDisposable
 
     public virtual void Dispose()
     {
-        if (Runtime.IsShutDown) return;
-        Runtime.Current = Runtime;
-        Runtime.Shutdown();
-        Runtime.Preferences.SaveAndFlush();
+        ShutDown(Runtime);
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Ends a runtime as a host's end does: quit calls, destroys, the preferences written.</summary>
+    public static void ShutDown(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.IsShutDown) return;
+        Runtime.Current = runtime;
+        runtime.Shutdown();
+        runtime.Preferences.SaveAndFlush();
     }
 }

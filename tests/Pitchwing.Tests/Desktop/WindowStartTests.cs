@@ -24,7 +24,7 @@ public sealed class WindowStartTests
         RaylibHost? host = null;
         try
         {
-            host = new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true), whileWindowOpens: runtime => Task.Run(() =>
+            host = RaylibHost.OpenWhileSettingUp(new WindowOptions(Width, Height, Unthrottled: true), runtime =>
             {
                 seen = (runtime.Screen.Width, runtime.Screen.Height);
                 new SceneObject("Built beside the window", runtime);
@@ -32,7 +32,7 @@ public sealed class WindowStartTests
                 Spin.Until(() => RL.IsWindowReady());
                 var until = DateTime.UtcNow + TimeSpan.FromMilliseconds(500);
                 while (DateTime.UtcNow < until && !inputSetMeanwhile) inputSetMeanwhile = runtime.Input.Source is not null;
-            }));
+            });
 
             Assert.Equal((Width, Height), seen);
             Assert.False(inputSetMeanwhile, "the host set the runtime's input while the work beside the window was still running");
@@ -51,11 +51,11 @@ public sealed class WindowStartTests
     {
         using var display = DisplayServer.Require();
         Runtime? started = null;
-        var thrown = Assert.Throws<InvalidOperationException>(() => new RaylibHost(new WindowOptions(Width, Height, Unthrottled: true), whileWindowOpens: runtime => Task.Run(() =>
+        var thrown = Assert.Throws<InvalidOperationException>(() => RaylibHost.OpenWhileSettingUp(new WindowOptions(Width, Height, Unthrottled: true), runtime =>
         {
             started = runtime;
             throw new InvalidOperationException("set-up failed");
-        })));
+        }));
 
         Assert.Equal("set-up failed", thrown.Message);
         Assert.False(RL.IsWindowReady(), "the window was left open");
