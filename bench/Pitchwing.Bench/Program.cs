@@ -69,6 +69,8 @@ public static class Program
         }
 
         if (args.Length == 1 && args[0] == "bare-window") return StartupProfile.BareWindow();
+        // The game's first frame and peak against a bare window's, separate processes in alternated rounds: start-ratio [ROUNDS].
+        if (args.Length >= 1 && args[0] == "start-ratio") return StartRatio.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
 
         Type[] types = [typeof(FirstGoalBenchmarks), typeof(LogicFrameBenchmarks), typeof(PhysicsStepBenchmarks), typeof(SteadyFrameBenchmarks), typeof(SceneLoadBenchmarks), typeof(SimulatorBenchmarks)];
         Type[] drawTypes = [typeof(MatchDrawBenchmarks), typeof(SceneDrawBenchmarks)];
