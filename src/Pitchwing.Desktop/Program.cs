@@ -175,6 +175,7 @@ public static class Program
     private static int RunWindow(LaunchOptions options)
     {
         NativeHeap.LimitArenas();
+        StartWarmUp.Begin();
         WindowStart start;
         try
         {
