@@ -47,6 +47,26 @@ public sealed class WindowStartTests
     }
 
     [SkippableFact]
+    public void TheSetUpAndTheWorkItStartsRunInTheRuntimeTheHostThenOwns()
+    {
+        using var display = DisplayServer.Require();
+        Runtime? given = null;
+        bool currentInSetUp = false, currentInItsTask = false;
+        using var host = RaylibHost.OpenWhileSettingUp(new WindowOptions(Width, Height, Unthrottled: true), runtime =>
+        {
+            given = runtime;
+            // Content loads through the current runtime: a set-up without it would fill another library.
+            currentInSetUp = Runtime.HasCurrent && ReferenceEquals(Runtime.Current, runtime);
+            currentInItsTask = Task.Run(() => Runtime.HasCurrent && ReferenceEquals(Runtime.Current, runtime)).GetAwaiter().GetResult();
+        });
+
+        Assert.Same(given, host.Runtime);
+        Assert.True(currentInSetUp, "the set-up ran without its runtime as the current one");
+        Assert.True(currentInItsTask, "work started by the set-up ran without its runtime as the current one");
+        Assert.Same(host.Runtime, Runtime.Current);
+    }
+
+    [SkippableFact]
     public void AFailureBesideTheWindowClosesItAndReachesTheCaller()
     {
         using var display = DisplayServer.Require();
