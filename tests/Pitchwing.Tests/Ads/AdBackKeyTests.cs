@@ -8,8 +8,9 @@ public sealed class AdBackKeyTests
     [Fact]
     public void BackWaitsForTheCloseButtonThenClosesTheAdAndOnlyTheNextPressReachesTheMenu()
     {
-        using var run = new AdRun(launchTimeout: 60);
-        run.UntilPosted(() => AdRun.Card is not null, "the launch ad showed");
+        var gate = new LoadGate();
+        using var run = new AdRun(gate: gate, launchTimeout: 60);
+        run.UntilLaunchAdShows(gate);
         var card = AdRun.Card!;
         var exit = run.Menu.Main.exitWindow!;
 

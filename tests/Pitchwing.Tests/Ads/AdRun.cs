@@ -81,6 +81,19 @@ internal sealed class AdRun : IDisposable
     public void Until(Func<bool> condition, string what) => Wait.Until(Host, condition, what);
 
     /// <summary>
+    /// Runs until the launch interstitial is on screen, letting the loads held by <paramref name="gate"/>
+    /// through only once the consent question has settled: a launch interstitial that loads before that
+    /// is given up, as the game's flow has it, and which of the two answers from pool threads comes first
+    /// would otherwise be up to how busy the machine is.
+    /// </summary>
+    public void UntilLaunchAdShows(LoadGate gate)
+    {
+        UntilPosted(() => GDPRScript.Instance is { ShowLaunchAds: true }, "the consent question settled");
+        gate.Open();
+        UntilPosted(() => Card is not null, "the launch ad showed");
+    }
+
+    /// <summary>
     /// Steps only when a callback from another thread is waiting for the main thread, so the
     /// run's clock does not move on while the test waits for the network.
     /// </summary>

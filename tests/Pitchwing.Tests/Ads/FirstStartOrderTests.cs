@@ -45,10 +45,11 @@ public sealed class FirstStartOrderTests
     [Fact]
     public void OnALaterStartTheNotificationQuestionWaitsUntilTheLaunchAdIsClosed()
     {
-        using var run = new AdRun(launchTimeout: 60);
+        var gate = new LoadGate();
+        using var run = new AdRun(gate: gate, launchTimeout: 60);
         var permissions = new CountingPermissions();
         PlatformServices.Permissions = permissions;
-        run.UntilPosted(() => AdRun.Card is not null, "the launch ad showed");
+        run.UntilLaunchAdShows(gate);
         run.Seconds(3);
         Assert.Equal(0, permissions.Requests);
 
