@@ -15,34 +15,29 @@ internal static class StartWarmUp
 
     public static void Begin() => Task.Run(ReadJson);
 
-    /// <summary>Reads a small document the way the game's files are read; the number of values seen.</summary>
-    internal static int ReadJson()
+    // Reads a small document the way the game's files are read.
+    private static void ReadJson()
     {
         try
         {
             using var doc = JsonDocument.Parse(Sample, new JsonDocumentOptions { MaxDepth = 8 });
-            int values = 0;
             foreach (var part in doc.RootElement.EnumerateObject())
             {
                 if (part.Value.ValueKind != JsonValueKind.Object)
                 {
-                    if (part.NameEquals("version") && part.Value.TryGetInt32(out _)) values++;
+                    _ = part.NameEquals("version") && part.Value.TryGetInt32(out _);
                     continue;
                 }
 
                 foreach (var item in part.Value.EnumerateObject())
                 {
-                    if (item.Value.ValueKind == JsonValueKind.Number && (item.Value.TryGetInt32(out _) || item.Value.TryGetSingle(out _))) values++;
-                    else if (item.Value.ValueKind == JsonValueKind.String && item.Value.GetString() is not null) values++;
+                    _ = item.Value.ValueKind == JsonValueKind.Number ? item.Value.TryGetSingle(out _) : item.Value.GetString() is null;
                 }
             }
-
-            return values;
         }
         catch (JsonException)
         {
             // Only time is lost: the first real file pays it instead.
-            return 0;
         }
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Pitchwing.Engine;
 using RL = Raylib_cs.Raylib;
 using RlBlend = Raylib_cs.BlendMode;
-using RlMesh = Raylib_cs.Mesh;
 using RlPixelFormat = Raylib_cs.PixelFormat;
 using RlTexture = Raylib_cs.Texture2D;
 using Rlgl = Raylib_cs.Rlgl;

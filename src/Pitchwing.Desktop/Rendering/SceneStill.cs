@@ -1,10 +1,6 @@
-using System.Numerics;
 using Pitchwing.Engine;
 using RL = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
-using Rectangle = Raylib_cs.Rectangle;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Pitchwing.Desktop.Rendering;
 
